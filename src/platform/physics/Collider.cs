@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Shoreline.Platform.Physics;
+
+/// <summary>
+/// An axis-aligned collider in world space: its centre is the object's world position plus <see cref="center"/>
+/// scaled by the object's lossy scale. Trigger or solid; switching it off (enabled = false) ends its contacts
+/// without an exit.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    public bool isTrigger;
+    public Vector3 center;
+
+    /// <summary>The world-space bounds now.</summary>
+    public abstract Bounds WorldBounds { get; }
+
+    /// <summary>The kinematic body this collider moves with (on its object or an ancestor), if any.</summary>
+    public KinematicBody? attachedBody => gameObject.GetComponentInParent<KinematicBody>();
+}
+
+/// <summary>A box of the given size (before the object's scale).</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            var s = transform.lossyScale;
+            var c = transform.position + center * s;
+            var half = Vector3.Abs(size * s) * 0.5f;
+            return new Bounds(c - half, c + half);
+        }
+    }
+}
+
+/// <summary>A sphere; treated as its bounding box for overlap tests.</summary>
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            var s = transform.lossyScale;
+            var c = transform.position + center * s;
+            var r = radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            return new Bounds(c - new Vector3(r), c + new Vector3(r));
+        }
+    }
+}
+
+/// <summary>An upright capsule; treated as its bounding box for overlap tests.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float radius = 0.5f;
+    public float height = 2f;
+
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            var s = transform.lossyScale;
+            var c = transform.position + center * s;
+            var r = radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+            var h = MathF.Max(height * MathF.Abs(s.Y), 2f * r) * 0.5f;
+            return new Bounds(c - new Vector3(r, h, r), c + new Vector3(r, h, r));
+        }
+    }
+}
+
+/// <summary>An axis-aligned box.</summary>
+public readonly record struct Bounds(Vector3 Min, Vector3 Max)
+{
+    public Vector3 Center => (Min + Max) * 0.5f;
+    public Vector3 Size => Max - Min;
+
+    public bool Intersects(in Bounds o) =>
+        Min.X <= o.Max.X && Max.X >= o.Min.X &&
+        Min.Y <= o.Max.Y && Max.Y >= o.Min.Y &&
+        Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
+
+    public bool Contains(Vector3 p) =>
+        p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
+}

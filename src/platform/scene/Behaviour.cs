@@ -1,0 +1,104 @@
+using System.Collections;
+using Shoreline.Platform.Physics;
+
+namespace Shoreline.Platform;
+
+/// <summary>Base of every behaviour: lifecycle hooks, routines and timed calls.</summary>
+public abstract class Behaviour
+{
+    private GameObject? _gameObject;
+    private bool _enabled = true;
+
+    // Engine bookkeeping; never copied by the object pool.
+    internal bool started;
+    internal bool startQueued;
+    internal bool createdHook;
+    internal bool activeHooked;
+    internal int order;
+    internal BehaviourHooks hooks = BehaviourHooks.None;
+
+    public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Behaviour is not attached.");
+    public Transform transform => gameObject.transform;
+    public Scene scene => gameObject.scene;
+    public string name => gameObject.name;
+    public string tag => gameObject.tag;
+
+    internal void Bind(GameObject go) => _gameObject = go;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_gameObject != null && !_gameObject.isTemplate) _gameObject.scene.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and its object active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => _enabled && _gameObject != null && _gameObject.activeInHierarchy;
+
+    public bool isRemoved => _gameObject == null || _gameObject.isRemoved;
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnActivate() { }
+    protected internal virtual void OnDeactivate() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnUpdate() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnLateUpdate() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnRemove() { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+
+    // ---- stepped routines -------------------------------------------------------------
+
+    /// <summary>Starts a routine; its first step runs before this call returns.</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine) => scene.Routines.Start(this, routine, null);
+
+    /// <summary>Starts the IEnumerator method of this behaviour with the given name (optionally one argument).</summary>
+    public RoutineHandle StartRoutine(string methodName) =>
+        scene.Routines.Start(this, MethodCache.Routine(GetType(), methodName)(this), methodName);
+
+    public RoutineHandle StartRoutine<TArg>(string methodName, TArg arg) =>
+        scene.Routines.Start(this, MethodCache.Routine<TArg>(GetType(), methodName)(this, arg), methodName);
+
+    public bool StopRoutine(RoutineHandle handle) => scene.Routines.Stop(handle);
+
+    /// <summary>Stops every routine of this behaviour started with this method name.</summary>
+    public void StopRoutine(string methodName) => scene.Routines.StopByName(this, methodName);
+
+    public void StopAllRoutines() => scene.Routines.StopAll(this);
+
+    // ---- timed calls by method name ---------------------------------------------------
+
+    /// <summary>Calls the named method once after <paramref name="delay"/> seconds (scaled time).</summary>
+    public TimerHandle Invoke(string methodName, float delay) => scene.Timers.Add(this, methodName, delay, -1f);
+
+    /// <summary>Calls the named method after <paramref name="delay"/>, then every <paramref name="interval"/> seconds.</summary>
+    public TimerHandle InvokeRepeating(string methodName, float delay, float interval) =>
+        scene.Timers.Add(this, methodName, delay, interval);
+
+    public void CancelInvoke() => scene.Timers.CancelAll(this);
+
+    public void CancelInvoke(string methodName) => scene.Timers.Cancel(this, methodName);
+
+    public bool IsInvoking(string methodName) => scene.Timers.IsInvoking(this, methodName);
+
+    public override string ToString() => $"{(_gameObject == null ? "?" : _gameObject.name)} ({GetType().Name})";
+}
+
+[Flags]
+internal enum BehaviourHooks
+{
+    None = 0,
+    Update = 1,
+    PhysicsStep = 2,
+    LateUpdate = 4,
+    Start = 8,
+}

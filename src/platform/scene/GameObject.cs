@@ -1,0 +1,159 @@
+using System.Numerics;
+
+namespace Shoreline.Platform;
+
+/// <summary>A named, tagged scene object with a transform and behaviours.</summary>
+public sealed class GameObject
+{
+    private readonly List<Behaviour> _behaviours = new();
+    private bool _activeSelf = true;
+
+    /// <summary>Creates an object in the current scene (the one being built or stepped).</summary>
+    public GameObject(string name = "GameObject", Transform? parent = null)
+        : this(Scene.Current ?? throw new InvalidOperationException("No scene is current."), name, parent, parent?.gameObject.isTemplate ?? false)
+    {
+    }
+
+    internal GameObject(Scene scene, string name, Transform? parent, bool template)
+    {
+        this.scene = scene;
+        this.name = name;
+        isTemplate = template;
+        transform = new Transform(this);
+        if (parent != null) transform.SetParent(parent, false);
+        if (!template) scene.RegisterObject(this);
+    }
+
+    public string name { get; set; }
+    public string tag { get; set; } = "Untagged";
+    public Transform transform { get; }
+    public Scene scene { get; }
+
+    /// <summary>Templates are blueprints for the object pool: they never run and are never drawn.</summary>
+    public bool isTemplate { get; }
+
+    /// <summary>True once the object has been taken out of the scene (at the end of the frame it was removed in).</summary>
+    public bool isRemoved { get; internal set; }
+
+    /// <summary>True from the removal request until the end of that frame.</summary>
+    public bool isRemoving { get; internal set; }
+
+    public bool activeSelf => _activeSelf;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            if (isTemplate || isRemoved) return false;
+            for (var t = transform; t != null; t = t.parent)
+                if (!t.gameObject._activeSelf) return false;
+            return true;
+        }
+    }
+
+    internal IReadOnlyList<Behaviour> behaviours => _behaviours;
+
+    /// <summary>Has this object been created (on-creation hooks run)? Inactive objects are created on first activation.</summary>
+    internal bool created;
+
+    public bool CompareTag(string t) => tag == t;
+
+    public void SetActive(bool value)
+    {
+        if (isRemoved || _activeSelf == value) return;
+        var was = activeInHierarchy;
+        _activeSelf = value;
+        OnHierarchyChanged(was);
+    }
+
+    internal void OnHierarchyChanged(bool wasActive)
+    {
+        if (isTemplate || isRemoved) return;
+        var now = activeInHierarchy;
+        if (wasActive == now) return;
+        if (now) scene.Activate(this);
+        else scene.Deactivate(this);
+    }
+
+    public T AddComponent<T>() where T : Behaviour, new()
+    {
+        var b = new T();
+        Attach(b);
+        return b;
+    }
+
+    internal void Attach(Behaviour b)
+    {
+        b.Bind(this);
+        _behaviours.Add(b);
+        if (!isTemplate) scene.RegisterBehaviour(b);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var b in _behaviours)
+            if (b is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c != null;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = true) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (var b in _behaviours)
+            if (b is T t) results.Add(t);
+        foreach (var c in transform.children)
+            c.gameObject.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = true) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var c in transform.children)
+        {
+            var r = c.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    /// <summary>Asks for removal; it takes effect at the end of the current frame.</summary>
+    public void Remove() => scene.RequestRemove(this);
+
+    public static void Destroy(GameObject? obj) => obj?.Remove();
+
+    public override string ToString() => name;
+
+    /// <summary>Convenience for scene builders: a child object at a local position.</summary>
+    public GameObject CreateChild(string childName, Vector3 localPosition)
+    {
+        var go = new GameObject(scene, childName, transform, isTemplate);
+        go.transform.localPosition = localPosition;
+        return go;
+    }
+}

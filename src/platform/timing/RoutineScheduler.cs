@@ -1,0 +1,198 @@
+using System.Collections;
+
+namespace Shoreline.Platform;
+
+/// <summary>Runs stepped routines. Slots are reused; handles carry a version so stale ones stop nothing.</summary>
+public sealed class RoutineScheduler
+{
+    private enum WaitKind : byte { None, NextFrame, Seconds, RealtimeSeconds, EndOfFrame }
+
+    private struct Slot
+    {
+        public int Version;
+        public bool Alive;
+        public Behaviour? Owner;
+        public IEnumerator? Routine;
+        public string? Name;
+        public WaitKind Wait;
+        public long WaitStart;
+        public long WaitTicks;
+        public int WaitFrame;
+    }
+
+    private Slot[] _slots = new Slot[64];
+    private readonly Stack<int> _free = new();
+    private int _used;
+    private readonly List<int> _order = new(64); // live slots in start order
+    private readonly Clock _clock;
+    private bool _dirty;
+
+    internal RoutineScheduler(Clock clock) => _clock = clock;
+
+    public int Count { get; private set; }
+
+    internal RoutineHandle Start(Behaviour owner, IEnumerator routine, string? name)
+    {
+        if (owner.isRemoved || !owner.gameObject.activeInHierarchy || owner.gameObject.isRemoving)
+            return default;
+        int index;
+        if (_free.Count > 0) index = _free.Pop();
+        else
+        {
+            if (_used == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+            index = _used++;
+        }
+        ref var s = ref _slots[index];
+        s.Version++;
+        if (s.Version == 0) s.Version = 1;
+        s.Alive = true;
+        s.Owner = owner;
+        s.Routine = routine;
+        s.Name = name;
+        s.Wait = WaitKind.None;
+        _order.Add(index);
+        Count++;
+        var handle = new RoutineHandle(index, s.Version);
+        Advance(index); // the first step runs inside the start call
+        return handle;
+    }
+
+    public bool IsRunning(RoutineHandle h) =>
+        h.IsValid && h.Slot < _used && _slots[h.Slot].Alive && _slots[h.Slot].Version == h.Version;
+
+    internal bool Stop(RoutineHandle h)
+    {
+        if (!IsRunning(h)) return false;
+        Kill(h.Slot);
+        return true;
+    }
+
+    internal void StopByName(Behaviour owner, string name)
+    {
+        for (var i = 0; i < _order.Count; i++)
+        {
+            var idx = _order[i];
+            ref var s = ref _slots[idx];
+            if (s.Alive && s.Owner == owner && s.Name == name) Kill(idx);
+        }
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        for (var i = 0; i < _order.Count; i++)
+        {
+            var idx = _order[i];
+            if (_slots[idx].Alive && _slots[idx].Owner == owner) Kill(idx);
+        }
+    }
+
+    internal void StopAllOf(GameObject go)
+    {
+        for (var i = 0; i < _order.Count; i++)
+        {
+            var idx = _order[i];
+            ref var s = ref _slots[idx];
+            if (s.Alive && s.Owner!.gameObject == go) Kill(idx);
+        }
+    }
+
+    private void Kill(int index)
+    {
+        ref var s = ref _slots[index];
+        if (!s.Alive) return;
+        s.Alive = false;
+        s.Owner = null;
+        s.Routine = null;
+        s.Name = null;
+        Count--;
+        _dirty = true;
+    }
+
+    /// <summary>Resumes routines waiting for the next frame or for time.</summary>
+    internal void ResumeTimed() => ResumeWhere(endOfFrame: false);
+
+    /// <summary>Resumes routines waiting for the end of the frame.</summary>
+    internal void ResumeEndOfFrame() => ResumeWhere(endOfFrame: true);
+
+    private void ResumeWhere(bool endOfFrame)
+    {
+        var frame = _clock.FrameCount;
+        var count = _order.Count; // routines started during this pass wait for a later one
+        for (var i = 0; i < count; i++)
+        {
+            var idx = _order[i];
+            ref var s = ref _slots[idx];
+            if (!s.Alive) continue;
+            bool due;
+            if (endOfFrame) due = s.Wait == WaitKind.EndOfFrame;
+            else
+            {
+                due = s.Wait switch
+                {
+                    WaitKind.NextFrame => frame > s.WaitFrame,
+                    WaitKind.Seconds => frame > s.WaitFrame && _clock.Ticks - s.WaitStart >= s.WaitTicks,
+                    WaitKind.RealtimeSeconds => frame > s.WaitFrame && _clock.UnscaledTicks - s.WaitStart >= s.WaitTicks,
+                    _ => false,
+                };
+            }
+            if (due) Advance(idx);
+        }
+        if (_dirty) Compact();
+    }
+
+    private void Advance(int index)
+    {
+        var routine = _slots[index].Routine!;
+        var version = _slots[index].Version;
+        bool more;
+        try
+        {
+            more = routine.MoveNext();
+        }
+        catch
+        {
+            if (_slots[index].Alive && _slots[index].Version == version) Kill(index);
+            throw;
+        }
+        ref var s = ref _slots[index];
+        if (!s.Alive || s.Version != version) return; // stopped from inside its own step
+        if (!more)
+        {
+            Kill(index);
+            return;
+        }
+        s.WaitFrame = _clock.FrameCount;
+        switch (routine.Current)
+        {
+            case null:
+                s.Wait = WaitKind.NextFrame;
+                break;
+            case Wait w:
+                s.Wait = w.realtime ? WaitKind.RealtimeSeconds : WaitKind.Seconds;
+                s.WaitStart = w.realtime ? _clock.UnscaledTicks : _clock.Ticks;
+                s.WaitTicks = Clock.ToTicks(w.seconds);
+                Wait.Release(w);
+                break;
+            case var o when ReferenceEquals(o, Wait.EndOfFrame):
+                s.Wait = WaitKind.EndOfFrame;
+                break;
+            default:
+                s.Wait = WaitKind.NextFrame;
+                break;
+        }
+    }
+
+    // A killed slot stays in the start order until here, so it is freed exactly once.
+    private void Compact()
+    {
+        _dirty = false;
+        var w = 0;
+        for (var i = 0; i < _order.Count; i++)
+        {
+            var idx = _order[i];
+            if (_slots[idx].Alive) _order[w++] = idx;
+            else _free.Push(idx);
+        }
+        _order.RemoveRange(w, _order.Count - w);
+    }
+}

@@ -1,0 +1,142 @@
+namespace Shoreline.Platform;
+
+/// <summary>Timed calls by method name: once after a delay, or repeating. They run while the object is inactive.</summary>
+public sealed class TimerScheduler
+{
+    private struct Slot
+    {
+        public int Version;
+        public bool Alive;
+        public Behaviour? Owner;
+        public string? Name;
+        public Action<Behaviour>? Call;
+        public long Due;
+        public long Interval; // < 0: once
+        public int CreatedFrame;
+    }
+
+    private Slot[] _slots = new Slot[32];
+    private readonly Stack<int> _free = new();
+    private readonly List<int> _order = new(32);
+    private int _used;
+    private bool _dirty;
+    private readonly Clock _clock;
+
+    internal TimerScheduler(Clock clock) => _clock = clock;
+
+    public int Count { get; private set; }
+
+    internal TimerHandle Add(Behaviour owner, string name, float delay, float interval)
+    {
+        var call = MethodCache.Action(owner.GetType(), name);
+        if (owner.isRemoved) return default;
+        int index;
+        if (_free.Count > 0) index = _free.Pop();
+        else
+        {
+            if (_used == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+            index = _used++;
+        }
+        ref var s = ref _slots[index];
+        s.Version++;
+        if (s.Version == 0) s.Version = 1;
+        s.Alive = true;
+        s.Owner = owner;
+        s.Name = name;
+        s.Call = call;
+        s.Due = _clock.Ticks + Clock.ToTicks(delay);
+        // An interval of zero or less repeats every frame.
+        s.Interval = interval < 0f ? -1 : Math.Max(1, Clock.ToTicks(interval));
+        s.CreatedFrame = _clock.FrameCount;
+        _order.Add(index);
+        Count++;
+        return new TimerHandle(index, s.Version);
+    }
+
+    public bool IsPending(TimerHandle h) =>
+        h.IsValid && h.Slot < _used && _slots[h.Slot].Alive && _slots[h.Slot].Version == h.Version;
+
+    public bool Cancel(TimerHandle h)
+    {
+        if (!IsPending(h)) return false;
+        Kill(h.Slot);
+        return true;
+    }
+
+    internal void Cancel(Behaviour owner, string name)
+    {
+        foreach (var idx in _order)
+            if (_slots[idx].Alive && _slots[idx].Owner == owner && _slots[idx].Name == name) Kill(idx);
+    }
+
+    internal void CancelAll(Behaviour owner)
+    {
+        foreach (var idx in _order)
+            if (_slots[idx].Alive && _slots[idx].Owner == owner) Kill(idx);
+    }
+
+    internal bool IsInvoking(Behaviour owner, string name)
+    {
+        foreach (var idx in _order)
+            if (_slots[idx].Alive && _slots[idx].Owner == owner && _slots[idx].Name == name) return true;
+        return false;
+    }
+
+    private void Kill(int index)
+    {
+        ref var s = ref _slots[index];
+        if (!s.Alive) return;
+        s.Alive = false;
+        s.Owner = null;
+        s.Call = null;
+        s.Name = null;
+        Count--;
+        _dirty = true;
+    }
+
+    /// <summary>Fires every call that is due, in the order the calls were made.</summary>
+    internal void Fire()
+    {
+        var now = _clock.Ticks;
+        var frame = _clock.FrameCount;
+        var count = _order.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var idx = _order[i];
+            ref var s = ref _slots[idx];
+            if (!s.Alive || s.Due > now || s.CreatedFrame == frame) continue;
+            var owner = s.Owner!;
+            var call = s.Call!;
+            var version = s.Version;
+            if (s.Interval < 0) Kill(idx);
+            else s.Due += s.Interval;
+            if (owner.isRemoved)
+            {
+                ref var r = ref _slots[idx];
+                if (r.Alive && r.Version == version) Kill(idx);
+                continue;
+            }
+            call(owner);
+        }
+        if (_dirty) Compact();
+    }
+
+    internal void CancelAllOf(GameObject go)
+    {
+        foreach (var idx in _order)
+            if (_slots[idx].Alive && _slots[idx].Owner!.gameObject == go) Kill(idx);
+    }
+
+    private void Compact()
+    {
+        _dirty = false;
+        var w = 0;
+        for (var i = 0; i < _order.Count; i++)
+        {
+            var idx = _order[i];
+            if (_slots[idx].Alive) _order[w++] = idx;
+            else _free.Push(idx);
+        }
+        _order.RemoveRange(w, _order.Count - w);
+    }
+}

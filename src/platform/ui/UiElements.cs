@@ -1,0 +1,76 @@
+namespace Shoreline.Platform.UI;
+
+/// <summary>A panel: a container with an optional rounded background.</summary>
+public sealed class UiPanel : Behaviour
+{
+    public Color color = Color.Clear;
+    public float cornerRadius = 12f;
+
+    /// <summary>Blocks presses from reaching the joystick when it has a visible background.</summary>
+    public bool blocksPointer = true;
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A text label.</summary>
+public sealed class UiText : Behaviour
+{
+    public string text = "";
+    public float fontSize = 32f;
+    public Color color = Color.White;
+    public TextAlign align = TextAlign.Center;
+    public bool richText;
+    public bool outline = true;
+}
+
+public enum FillMethod { None, Horizontal, Vertical, Radial360 }
+
+public enum ImageShape { Rect, RoundedRect, Circle, Ring }
+
+/// <summary>An image: a coloured shape with a fill amount (0..1).</summary>
+public sealed class UiImage : Behaviour
+{
+    public Color color = Color.White;
+    public ImageShape shape = ImageShape.Rect;
+    public FillMethod fillMethod = FillMethod.None;
+    public float fillAmount = 1f;
+
+    /// <summary>Ring thickness as a share of the radius.</summary>
+    public float ringThickness = 0.25f;
+}
+
+/// <summary>A clickable button. The scene binds its click handlers; a click is a press and a release on it.</summary>
+public sealed class UiButton : Behaviour
+{
+    public bool interactable = true;
+    public Color normalColor = Color.Rgb(0xFFB000);
+    public Color disabledColor = Color.Rgb(0x9A9A9A);
+
+    /// <summary>An invisible button only catches presses (for example a full-screen tap area).</summary>
+    public bool invisible;
+
+    public bool isHovered { get; internal set; }
+    public bool isPressed { get; internal set; }
+
+    public event Action? onClick;
+
+    /// <summary>Runs the click handlers, as a completed click on an interactable button does.</summary>
+    public void Click()
+    {
+        if (interactable) onClick?.Invoke();
+    }
+
+    internal bool HasHandlers => onClick != null;
+}
+
+/// <summary>A horizontal slider showing a value between its bounds.</summary>
+public sealed class UiSlider : Behaviour
+{
+    public float minValue;
+    public float maxValue = 1f;
+    public float value;
+    public Color backColor = Color.Rgb(0x303040, 200);
+    public Color fillColor = Color.Rgb(0x4CD964);
+
+    public float normalizedValue => maxValue == minValue ? 0f : Math.Clamp((value - minValue) / (maxValue - minValue), 0f, 1f);
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Shoreline.Platform.Input;
+
+namespace Shoreline.Platform.UI;
+
+/// <summary>
+/// Lays out the UI, routes presses to buttons (a click is a press and a release on the same button) and
+/// feeds the joystick with presses that did not start on the UI. Runs before behaviours update.
+/// </summary>
+public sealed class UiSystem
+{
+    public const float ReferenceWidth = 1280f;
+    public const float ReferenceHeight = 720f;
+
+    private readonly Scene _scene;
+    private readonly List<UiButton> _buttons = new();
+    private readonly List<UiPanel> _panels = new();
+    private readonly List<Joystick> _joysticks = new();
+    private UiButton? _pressed;
+    private bool _pressOnUi;
+
+    /// <summary>Projects a world point to screen pixels; set by the renderer (null: world labels sit off screen).</summary>
+    public Func<Vector3, Vector2?>? WorldToScreen;
+
+    internal UiSystem(Scene scene) => _scene = scene;
+
+    public float ScreenWidth => Engine.ScreenWidth;
+    public float ScreenHeight => Engine.ScreenHeight;
+
+    /// <summary>Reference pixels to screen pixels: the UI scales with the window's height (and width on narrow windows).</summary>
+    public float Scale => MathF.Min(ScreenHeight / ReferenceHeight, ScreenWidth / ReferenceWidth * 1.6f);
+
+    internal void Register(Behaviour b)
+    {
+        switch (b)
+        {
+            case UiButton btn: _buttons.Add(btn); break;
+            case UiPanel p: _panels.Add(p); break;
+            case Joystick j: _joysticks.Add(j); break;
+        }
+    }
+
+    internal void Prune()
+    {
+        _buttons.RemoveAll(static b => b.isRemoved);
+        _panels.RemoveAll(static p => p.isRemoved);
+        _joysticks.RemoveAll(static j => j.isRemoved);
+        if (_pressed != null && _pressed.isRemoved) _pressed = null;
+    }
+
+    /// <summary>The rectangle of an element on screen, in pixels.</summary>
+    public ScreenRect Resolve(UiRect rect)
+    {
+        var parentRect = rect.transform.parent?.gameObject.GetComponent<UiRect>() is { } pr
+            ? Resolve(pr)
+            : new ScreenRect(0, 0, ScreenWidth, ScreenHeight);
+        var s = Scale;
+        if (rect.stretch) return parentRect;
+        var w = rect.size.X * s;
+        var h = rect.size.Y * s;
+        Vector2 anchorPoint;
+        if (rect.worldTarget != null)
+        {
+            var p = WorldToScreen?.Invoke(rect.worldTarget.position + rect.worldOffset);
+            anchorPoint = p ?? new Vector2(-10000f, -10000f);
+        }
+        else
+        {
+            anchorPoint = new Vector2(parentRect.X + rect.anchor.X * parentRect.Width, parentRect.Y + rect.anchor.Y * parentRect.Height);
+        }
+        anchorPoint += rect.offset * s;
+        return new ScreenRect(anchorPoint.X - rect.pivot.X * w, anchorPoint.Y - rect.pivot.Y * h, w, h);
+    }
+
+    internal void Update(InputState input)
+    {
+        var pos = input.PointerPosition;
+        UiButton? hovered = null;
+        foreach (var b in _buttons)
+        {
+            b.isHovered = false;
+            if (!b.isActiveAndEnabled || b.GetComponent<UiRect>() is not { } r) continue;
+            if (Resolve(r).Contains(pos) && (hovered == null || Depth(b) >= Depth(hovered))) hovered = b;
+        }
+        if (hovered != null) hovered.isHovered = input.PointerPressIsMouse || !input.PointerHeld;
+
+        if (input.PointerDown)
+        {
+            _pressed = input.PointerPressIsMouse ? hovered : null;
+            _pressOnUi = _pressed != null || (input.PointerPressIsMouse && OverBlockingPanel(pos));
+            if (_pressed != null) _pressed.isPressed = true;
+        }
+
+        var scale = Scale;
+        foreach (var j in _joysticks)
+            if (j.isActiveAndEnabled) j.Track(input, _pressOnUi, scale);
+
+        if (input.PointerUp)
+        {
+            var p = _pressed;
+            _pressed = null;
+            if (p != null)
+            {
+                p.isPressed = false;
+                if (p == hovered && p.isActiveAndEnabled) p.Click();
+            }
+        }
+    }
+
+    private bool OverBlockingPanel(Vector2 pos)
+    {
+        foreach (var p in _panels)
+        {
+            if (!p.blocksPointer || p.color.A == 0 || !p.isActiveAndEnabled) continue;
+            if (p.GetComponent<UiRect>() is { } r && Resolve(r).Contains(pos)) return true;
+        }
+        return false;
+    }
+
+    private static int Depth(Behaviour b)
+    {
+        var d = 0;
+        for (var t = b.transform.parent; t != null; t = t.parent) d++;
+        return d * 1000 + (b.GetComponent<UiRect>()?.layer ?? 0);
+    }
+
+    /// <summary>Test helper: the screen centre of an element.</summary>
+    public Vector2 CenterOf(Behaviour element) =>
+        element.GetComponent<UiRect>() is { } r ? Resolve(r).Center : Vector2.Zero;
+}
