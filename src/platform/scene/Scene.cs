@@ -362,6 +362,7 @@ public sealed class Scene
             if (go.transform.parent == null && !go.isRemoved) RequestRemove(go);
         ApplyRemovals();
         Compact();
+        Tweens.KillAll();
         IsUnloaded = true;
     }
 

@@ -1,0 +1,22 @@
+using Shoreline.Platform;
+
+namespace Shoreline.Game.Resort;
+
+/// <summary>What a headless run reports at its end: a snapshot of the resort.</summary>
+public readonly record struct GameStats(
+    float Wallet,
+    int ShopsBought,
+    int BedsBought,
+    int UmbrellasBought,
+    int CustomersLying,
+    int Carried,
+    int ItemsWaiting,
+    int CashOnPiles)
+{
+    /// <summary>Reads the numbers off a running scene; what the game does not have yet reads 0.</summary>
+    public static GameStats Read(Scene scene)
+    {
+        _ = scene;
+        return default;
+    }
+}
