@@ -1,0 +1,4 @@
+/// <summary>Scene names; the game has one scene.</summary>
+public static class Scenes
+{
+}

@@ -1,0 +1,79 @@
+using System.Globalization;
+using Shoreline.Platform;
+
+/// <summary>
+/// The game's persisted global values. Every property goes straight to the preferences store on every
+/// access; nothing is cached here.
+/// </summary>
+public static class Utilities
+{
+    private static readonly Dictionary<(string Prefix, int Id), string> NumberKeys = new();
+    private static readonly Dictionary<(string Prefix, string Name), string> NameKeys = new();
+
+    public static float CashData
+    {
+        get => Engine.Preferences.GetFloat("MyCash", 2200f);
+        set => Engine.Preferences.SetFloat("MyCash", value);
+    }
+
+    public static int GameSession
+    {
+        get => Engine.Preferences.GetInt("GameSession", 0);
+        set => Engine.Preferences.SetInt("GameSession", value);
+    }
+
+    public static int TutorialSession
+    {
+        get => Engine.Preferences.GetInt("TutorialSession", 0);
+        set => Engine.Preferences.SetInt("TutorialSession", value);
+    }
+
+    public static int Capacity
+    {
+        get => Engine.Preferences.GetInt("Capacity", 6);
+        set => Engine.Preferences.SetInt("Capacity", value);
+    }
+
+    public static float MoveSpeed
+    {
+        get => Engine.Preferences.GetFloat("MoveSpeed", 3.0f);
+        set => Engine.Preferences.SetFloat("MoveSpeed", value);
+    }
+
+    public static float CollectSpeed
+    {
+        get => Engine.Preferences.GetFloat("CollectSpeed", 0.7f);
+        set => Engine.Preferences.SetFloat("CollectSpeed", value);
+    }
+
+    public static float CollectDelay
+    {
+        get => Engine.Preferences.GetFloat("CollectDelay", 0.17f);
+        set => Engine.Preferences.SetFloat("CollectDelay", value);
+    }
+
+    /// <summary>
+    /// A per-object key: the prefix, the number in plain decimal, one trailing space. Built keys are
+    /// remembered so the per-frame reads allocate nothing; the number is taken as it is at each call.
+    /// </summary>
+    public static string Key(string prefix, int id)
+    {
+        if (!NumberKeys.TryGetValue((prefix, id), out var key))
+        {
+            key = prefix + id.ToString(CultureInfo.InvariantCulture) + " ";
+            NumberKeys[(prefix, id)] = key;
+        }
+        return key;
+    }
+
+    /// <summary>A per-object key from a scene object's name exactly as it is now, and one trailing space.</summary>
+    public static string Key(string prefix, string name)
+    {
+        if (!NameKeys.TryGetValue((prefix, name), out var key))
+        {
+            key = prefix + name + " ";
+            NameKeys[(prefix, name)] = key;
+        }
+        return key;
+    }
+}
