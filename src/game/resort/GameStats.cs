@@ -1,3 +1,4 @@
+using GameSystemScripts;
 using Shoreline.Platform;
 
 namespace Shoreline.Game.Resort;
@@ -16,7 +17,7 @@ public readonly record struct GameStats(
     /// <summary>Reads the numbers off a running scene; what the game does not have yet reads 0.</summary>
     public static GameStats Read(Scene scene)
     {
-        _ = scene;
-        return default;
+        var wallet = scene.FindFirst<CashData>()?._cashYouHave ?? 0f;
+        return new GameStats(wallet, 0, 0, 0, 0, 0, 0, 0);
     }
 }
