@@ -252,7 +252,7 @@ public sealed class Scene
             foreach (var b in _startBuffer)
             {
                 b.startQueued = false;
-                if (b.started || b.isRemoved) continue;
+                if (b.started || b.isRemoved || b.gameObject.isRemoving) continue;
                 if (!b.isActiveAndEnabled)
                     continue; // started when it is next activated
                 b.started = true;
