@@ -48,6 +48,22 @@ public sealed class ResortHarness
         if (!Engine.Input.PointerHeld) Engine.Input.Press(new Vector2(900f, 500f));
     }
 
+    /// <summary>Steers the attendant with the stick toward a point on the ground; true once it is within reach.</summary>
+    public bool WalkTo(Vector3 target, double maxSeconds = 20, float reach = 0.3f)
+    {
+        var t = Parts.Attendant.transform;
+        var ok = Host.RunUntil(() =>
+        {
+            var d = new Vector2(target.X - t.position.X, target.Z - t.position.Z);
+            if (d.Length() <= reach) return true;
+            Hold(Vector2.Normalize(d) * MathF.Min(1f, d.Length() * 2f + 0.2f));
+            return false;
+        }, maxSeconds, Dt);
+        LetGo();
+        Frame();
+        return ok;
+    }
+
     /// <summary>Releases the pointer; the joystick goes back to reading the pointer.</summary>
     public void LetGo()
     {

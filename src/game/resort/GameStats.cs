@@ -1,4 +1,6 @@
 using GameSystemScripts;
+using Manager;
+using ProfileScripts;
 using Shoreline.Platform;
 
 namespace Shoreline.Game.Resort;
@@ -18,6 +20,13 @@ public readonly record struct GameStats(
     public static GameStats Read(Scene scene)
     {
         var wallet = scene.FindFirst<CashData>()?._cashYouHave ?? 0f;
-        return new GameStats(wallet, 0, 0, 0, 0, 0, 0, 0);
+        var shops = 0;
+        foreach (var shop in scene.FindAll<ShopProfile>())
+            if (!shop._isLocked) shops++;
+        var waiting = 0;
+        foreach (var item in scene.FindAll<StackObjectProfile>())
+            if (!item.isPicked && !item.gameObject.isRemoving) waiting++;
+        var carried = scene.FindFirst<GameManager>()?._currentStackCount ?? 0;
+        return new GameStats(wallet, shops, 0, 0, 0, carried, waiting, 0);
     }
 }

@@ -37,6 +37,9 @@ public static class ResortScene
         public GameObject LandingPoint = null!;
         public List<GameObject> StackSlots = new();
         public GameObject CameraObject = null!;
+        public Transform WorldLabels = null!;
+        public List<ProfileScripts.ShopProfile> Shops = new();
+        public StackingListener_V2 Stack = null!;
     }
 
     /// <summary>The parts of the scene built last (the scene host rebuilds on reload).</summary>
@@ -67,6 +70,12 @@ public static class ResortScene
         BuildAttendant(scene, parts, gm);
         BuildCamera(scene, parts);
         BuildSites(scene);
+        parts.Shops = ResortShops.Build(scene, parts.WorldLabels);
+
+        var listener = Object(scene, "Carried Stack Listener", systems.transform, Vector3.Zero).AddComponent<StackingListener_V2>();
+        listener._stackListOfObj.AddRange(parts.StackSlots);
+        listener._playerAnim = parts.Attendant.GetComponent<Animator>();
+        parts.Stack = listener;
         _ = ui;
     }
 
@@ -96,9 +105,9 @@ public static class ResortScene
         Prop(scene, "Rock A", t, Shape.Sphere, new Vector3(-19f, 0.2f, 19.8f), new Vector3(1.8f, 0.9f, 1.4f), Color.Rgb(0x9AA4AE), shadow: true);
         Prop(scene, "Rock B", t, Shape.Sphere, new Vector3(-17.6f, 0.1f, 20.4f), new Vector3(1.0f, 0.6f, 0.9f), Color.Rgb(0x8A949E));
         Prop(scene, "Rock C", t, Shape.Sphere, new Vector3(20f, 0.15f, 20.2f), new Vector3(1.4f, 0.7f, 1.2f), Color.Rgb(0x9AA4AE), shadow: true);
-        var board = Prop(scene, "Surfboard", t, Shape.Capsule, new Vector3(13.5f, 0.12f, 16.5f), new Vector3(0.6f, 0.12f, 2.4f), Color.Rgb(0x33C1FF), shadow: true);
+        var board = Prop(scene, "Surfboard", t, Shape.Sphere, new Vector3(13.5f, 0.12f, 16.5f), new Vector3(0.6f, 0.12f, 2.4f), Color.Rgb(0x33C1FF), shadow: true);
         board.transform.localEulerAngles = new Vector3(0f, 25f, 0f);
-        var board2 = Prop(scene, "Surfboard 2", t, Shape.Capsule, new Vector3(14.4f, 0.12f, 16.1f), new Vector3(0.6f, 0.12f, 2.4f), Color.Rgb(0xFF8A3D), shadow: true);
+        var board2 = Prop(scene, "Surfboard 2", t, Shape.Sphere, new Vector3(14.4f, 0.12f, 16.1f), new Vector3(0.6f, 0.12f, 2.4f), Color.Rgb(0xFF8A3D), shadow: true);
         board2.transform.localEulerAngles = new Vector3(0f, 35f, 0f);
         for (var i = 0; i < 6; i++)
             Prop(scene, "Shell " + i, t, Shape.Sphere, new Vector3(-14f + i * 5.3f, 0.04f, 17.6f - (i % 3) * 0.9f), new Vector3(0.22f, 0.08f, 0.18f), Color.Rgb(0xFFE4E1));
@@ -165,6 +174,7 @@ public static class ResortScene
 
         // where picked sub-items land, and the carried column on the attendant's back
         parts.LandingPoint = Object(scene, "Landing Point", a.transform, new Vector3(0f, 1.25f, -0.5f));
+        a.AddComponent<TweenStackPlayer>()._tweenObject = parts.LandingPoint;
         var stack = Object(scene, "Carried Stack", a.transform, new Vector3(0f, 0.95f, -0.5f));
         for (var i = 0; i < StackSlots; i++)
         {
@@ -218,6 +228,11 @@ public static class ResortScene
         var uiObject = Object(scene, "UiManager", null, Vector3.Zero);
         var ui = uiObject.AddComponent<UiManager>();
         parts.Ui = ui;
+
+        // price bubbles and other world-anchored labels sit under every panel
+        var worldLabels = Object(scene, "World Labels", c, Vector3.Zero);
+        worldLabels.AddComponent<UiRect>().stretch = true;
+        parts.WorldLabels = worldLabels.transform;
 
         // the joystick sits under every panel
         var joy = Object(scene, "Joystick", c, Vector3.Zero);

@@ -1,0 +1,98 @@
+using System.Collections;
+using GameSystemScripts;
+using Manager;
+using Nimbo_Systems.Shop_System;
+using Shoreline.Platform;
+using Shoreline.Platform.Physics;
+using Shoreline.Platform.Tweening;
+
+namespace ProfileScripts;
+
+/// <summary>The pickup of a shop item: holds the attendant, flies the grown sub-items onto it and announces them.</summary>
+public class StackObjectProfile : Behaviour
+{
+    /// <summary>Raised once per pickup with the item's kind and its grown sub-items (not cut to the free room).</summary>
+    public static event Action<ShopItemType, int>? ItemPicked;
+
+    public StackEnabler? _stackEnabler;
+    public int _singleEntityPrice;
+    public int _price;
+    public int _unlockedNo;
+    public int _totalMovedObj;
+    private bool _canTrigger = true;
+
+    /// <summary>True from the pickup on (an item can be picked once).</summary>
+    internal bool isPicked => !_canTrigger;
+
+    /// <summary>The attendant's free room when the flight began.</summary>
+    internal int _noToGet;
+
+    // Remembered for the release: the collider switched off at the pickup.
+    private Collider? _heldCollider;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!_canTrigger) return;
+        var gm = GameManager.Instance;
+        if (gm._currentStackCount >= gm._maxStackingCapacity) return; // a full attendant walks through
+        if (!other.gameObject.CompareTag(Tags.PLAYER)) return;
+
+        // Off until the release, so the attendant starts nothing else while items fly.
+        _heldCollider = other.gameObject.GetComponent<Collider>() ?? other;
+        _heldCollider.enabled = false;
+        gm._canPlayGame = false;
+        gm._playerController?.StopPlayerForOnce();
+        _stackEnabler?.StopGenerating();
+
+        var item = GetComponent<ShopItemProfile>();
+        var kind = item?.shopItemType ?? ShopItemType.Lotion;
+        var record = StackingSystem.Instance;
+        record._stackedObject = gameObject;
+        record._unlockedObjCount = _unlockedNo;
+        record._isSomethingStacked = true;
+        record._stackedItemType = kind; // the item is removed later; a drop after that still needs its kind
+
+        // Its first step reads the free room before the listeners below count this pickup.
+        StartRoutine("TweenObject", other.gameObject);
+        var point = item?.occupiedPoint;
+        ItemPicked?.Invoke(kind, _unlockedNo);
+        _canTrigger = false;
+        Tween.DelayedCall(5.0f, () =>
+        {
+            if (point != null) point.isOccupied = false;
+        });
+    }
+
+    private IEnumerator TweenObject(GameObject player)
+    {
+        var gm = GameManager.Instance;
+        var target = player.GetComponent<TweenStackPlayer>()?._tweenObject;
+        _noToGet = gm._maxStackingCapacity - gm._currentStackCount;
+        var children = _stackEnabler?._childOfStack;
+        var k = Math.Min(_unlockedNo, _noToGet);
+        k = Math.Min(k, children?.Count ?? 0);
+        for (var i = 0; i < k; i++)
+        {
+            var c = children![i];
+            _totalMovedObj += 1;
+            var landing = (target ?? player).transform.position;
+            c.DoJump(landing, 1.5f, 1, gm._objCollectSpeed).OnComplete(() =>
+            {
+                c.gameObject.SetActive(false);
+                Engine.Sound.Play("pop");
+            });
+            StackingSystem.Instance._stackedObjPrice += _singleEntityPrice;
+            yield return Wait.Seconds(gm._objCollectDelay);
+        }
+        // Scheduled after the last pause, or at once when nothing was taken: an item with no grown
+        // sub-item must still let the attendant go.
+        Tween.DelayedCall(0.6f, Release);
+        Tween.DelayedCall(8.0f, () => GameObject.Destroy(gameObject));
+    }
+
+    private void Release()
+    {
+        GameManager.Instance._canPlayGame = true;
+        if (_heldCollider != null && !_heldCollider.isRemoved) _heldCollider.enabled = true;
+    }
+}
