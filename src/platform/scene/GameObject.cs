@@ -118,8 +118,9 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy) return;
         foreach (var b in _behaviours)
             if (b is T t) results.Add(t);
-        foreach (var c in transform.children)
-            c.gameObject.GetComponentsInChildren(results, includeInactive);
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].gameObject.GetComponentsInChildren(results, includeInactive);
     }
 
     public List<T> GetComponentsInChildren<T>(bool includeInactive = true) where T : class
@@ -134,9 +135,10 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var c in transform.children)
+        var children = transform.children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var r = c.gameObject.GetComponentInChildren<T>(includeInactive);
+            var r = children[i].gameObject.GetComponentInChildren<T>(includeInactive);
             if (r != null) return r;
         }
         return null;

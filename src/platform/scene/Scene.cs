@@ -20,7 +20,7 @@ public sealed class Scene
     private readonly List<Behaviour> _pendingStarts = new();
     private readonly List<Behaviour> _startBuffer = new();
     private readonly List<GameObject> _removals = new();
-    private readonly List<Behaviour> _hookBuffer = new();
+    private readonly Stack<List<Behaviour>> _hookBuffers = new(); // hooks may nest: one buffer per level
     private int _order;
     private int _suspend;
     private bool _listsDirty;
@@ -41,6 +41,7 @@ public sealed class Scene
         _fireTimers = Timers.Fire;
         _advanceTweens = Tweens.Advance;
         _resumeEndOfFrame = Routines.ResumeEndOfFrame;
+        Routines.Catch = Timers.Catch = Tweens.Catch = CatchScheduled;
         Current = this;
     }
 
@@ -134,40 +135,56 @@ public sealed class Scene
     internal void Activate(GameObject root)
     {
         if (!IsStarted || _suspend > 0) return;
-        _hookBuffer.Clear();
-        Collect(root, _hookBuffer);
-        var list = _hookBuffer.ToArray(); // hooks may change the hierarchy
-        foreach (var b in list)
+        var list = RentBuffer();
+        Collect(root, list); // taken before the hooks, which may change the hierarchy
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
             if (!b.isRemoved && b.gameObject.activeInHierarchy) Wake(b);
+        }
+        ReturnBuffer(list);
     }
 
     internal void Deactivate(GameObject root)
     {
-        if (!IsStarted) return;
-        _hookBuffer.Clear();
-        Collect(root, _hookBuffer);
-        var list = _hookBuffer.ToArray();
-        foreach (var b in list)
+        if (IsStarted)
         {
-            if (b.activeHooked && !b.gameObject.activeInHierarchy)
+            var list = RentBuffer();
+            Collect(root, list);
+            for (var i = 0; i < list.Count; i++)
             {
-                b.activeHooked = false;
-                Call(b, Hook.Deactivate);
+                var b = list[i];
+                if (b.activeHooked && !b.gameObject.activeInHierarchy)
+                {
+                    b.activeHooked = false;
+                    Call(b, Hook.Deactivate);
+                }
             }
+            ReturnBuffer(list);
         }
-        StopRoutinesUnder(root);
+        StopRoutinesUnder(root); // also while the scene is being built: a routine may already run then
+    }
+
+    private List<Behaviour> RentBuffer() => _hookBuffers.Count > 0 ? _hookBuffers.Pop() : new List<Behaviour>();
+
+    private void ReturnBuffer(List<Behaviour> list)
+    {
+        list.Clear();
+        _hookBuffers.Push(list);
     }
 
     private void StopRoutinesUnder(GameObject go)
     {
         if (go.activeInHierarchy) return;
         Routines.StopAllOf(go);
-        foreach (var c in go.transform.children) StopRoutinesUnder(c.gameObject);
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++) StopRoutinesUnder(children[i].gameObject);
     }
 
     private static void Collect(GameObject go, List<Behaviour> into)
     {
-        foreach (var b in go.behaviours) into.Add(b);
+        var bs = go.behaviours;
+        for (var i = 0; i < bs.Count; i++) into.Add(bs[i]);
         var children = go.transform.children;
         for (var i = 0; i < children.Count; i++) Collect(children[i].gameObject, into);
     }
@@ -202,7 +219,8 @@ public sealed class Scene
     private static void MarkRemoving(GameObject go)
     {
         go.isRemoving = true;
-        foreach (var c in go.transform.children) MarkRemoving(c.gameObject);
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++) MarkRemoving(children[i].gameObject);
     }
 
     // ---- queries -------------------------------------------------------------------------
@@ -316,17 +334,20 @@ public sealed class Scene
         {
             var go = _removals[i];
             if (go.isRemoved) continue;
-            _hookBuffer.Clear();
-            Collect(go, _hookBuffer);
-            var list = _hookBuffer.ToArray();
-            foreach (var b in list)
+            var list = RentBuffer();
+            Collect(go, list);
+            for (var j = 0; j < list.Count; j++)
+            {
+                var b = list[j];
                 if (b.activeHooked)
                 {
                     b.activeHooked = false;
                     Call(b, Hook.Deactivate);
                 }
-            foreach (var b in list)
-                if (b.createdHook) Call(b, Hook.Remove);
+            }
+            for (var j = 0; j < list.Count; j++)
+                if (list[j].createdHook && !list[j].isRemoved) Call(list[j], Hook.Remove); // a removed object parented here again: once is enough
+            ReturnBuffer(list);
             MarkRemoved(go);
             go.transform.Detach();
         }
@@ -339,7 +360,8 @@ public sealed class Scene
         Routines.StopAllOf(go);
         Timers.CancelAllOf(go);
         go.isRemoved = true;
-        foreach (var c in go.transform.children) MarkRemoved(c.gameObject);
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++) MarkRemoved(children[i].gameObject);
     }
 
     private void Compact()
@@ -389,9 +411,9 @@ public sealed class Scene
             {
                 switch (kind)
                 {
-                    case 0: b.OnTriggerEnter(other); break;
-                    case 1: b.OnTriggerStay(other); break;
-                    default: b.OnTriggerExit(other); break;
+                    case 0: b.RunTriggerEnter(other); break;
+                    case 1: b.RunTriggerStay(other); break;
+                    default: b.RunTriggerExit(other); break;
                 }
             }
             catch (Exception ex) when (CatchExceptions)
@@ -407,20 +429,28 @@ public sealed class Scene
         {
             switch (hook)
             {
-                case Hook.Create: b.OnCreate(); break;
-                case Hook.Activate: b.OnActivate(); break;
-                case Hook.Deactivate: b.OnDeactivate(); break;
-                case Hook.Start: b.OnStart(); break;
-                case Hook.Update: b.OnUpdate(); break;
-                case Hook.PhysicsStep: b.OnPhysicsStep(); break;
-                case Hook.LateUpdate: b.OnLateUpdate(); break;
-                case Hook.Remove: b.OnRemove(); break;
+                case Hook.Create: b.RunCreate(); break;
+                case Hook.Activate: b.RunActivate(); break;
+                case Hook.Deactivate: b.RunDeactivate(); break;
+                case Hook.Start: b.RunStart(); break;
+                case Hook.Update: b.RunUpdate(); break;
+                case Hook.PhysicsStep: b.RunPhysicsStep(); break;
+                case Hook.LateUpdate: b.RunLateUpdate(); break;
+                case Hook.Remove: b.RunRemove(); break;
             }
         }
         catch (Exception ex) when (CatchExceptions)
         {
             Engine.Log.Error($"{b} {hook}", ex);
         }
+    }
+
+    // With CatchExceptions a throwing routine, timed call or tween callback is logged and skipped; the rest of its pass runs.
+    private bool CatchScheduled(Exception ex)
+    {
+        if (!CatchExceptions) return false;
+        Engine.Log.Error("scheduled call", ex);
+        return true;
     }
 
     private void GuardedRun(Action phase)

@@ -29,6 +29,9 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(Clock clock) => _clock = clock;
 
+    /// <summary>Decides whether an exception from a routine step is swallowed (after logging) or thrown.</summary>
+    internal Func<Exception, bool>? Catch;
+
     public int Count { get; private set; }
 
     internal RoutineHandle Start(Behaviour owner, IEnumerator routine, string? name)
@@ -149,9 +152,10 @@ public sealed class RoutineScheduler
         {
             more = routine.MoveNext();
         }
-        catch
+        catch (Exception ex)
         {
             if (_slots[index].Alive && _slots[index].Version == version) Kill(index);
+            if (Catch != null && Catch(ex)) return;
             throw;
         }
         ref var s = ref _slots[index];

@@ -24,6 +24,9 @@ public sealed class TimerScheduler
 
     internal TimerScheduler(Clock clock) => _clock = clock;
 
+    /// <summary>Decides whether an exception from a call is swallowed (after logging) or thrown.</summary>
+    internal Func<Exception, bool>? Catch;
+
     public int Count { get; private set; }
 
     internal TimerHandle Add(Behaviour owner, string name, float delay, float interval)
@@ -116,7 +119,13 @@ public sealed class TimerScheduler
                 if (r.Alive && r.Version == version) Kill(idx);
                 continue;
             }
-            call(owner);
+            try
+            {
+                call(owner);
+            }
+            catch (Exception ex) when (Catch != null && Catch(ex))
+            {
+            }
         }
         if (_dirty) Compact();
     }

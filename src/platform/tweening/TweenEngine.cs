@@ -56,6 +56,9 @@ public sealed class TweenEngine
 
     internal TweenEngine(Clock clock) => _clock = clock;
 
+    /// <summary>Decides whether an exception from a callback or setter is swallowed (after logging) or thrown.</summary>
+    internal Func<Exception, bool>? Catch;
+
     public int Count { get; private set; }
 
     internal ref Slot Get(TweenHandle h, out bool ok)
@@ -305,7 +308,13 @@ public sealed class TweenEngine
         Apply(ref s, endAtStart ? 0f : 1f, true);
         var cb = s.OnComplete;
         Release(idx);
-        cb?.Invoke();
+        try
+        {
+            cb?.Invoke();
+        }
+        catch (Exception ex) when (Catch != null && Catch(ex))
+        {
+        }
     }
 
     // ---- advancing ---------------------------------------------------------------------
@@ -430,20 +439,20 @@ public sealed class TweenEngine
         {
             case TweenKind.Move:
                 {
-                    var p = MathUtil.Lerp(s.Start, s.End, k);
+                    var p = At(s.Start, s.End, k);
                     if (s.World) t!.position = p; else t!.localPosition = p;
                     break;
                 }
             case TweenKind.MoveAxis:
                 {
-                    var v = MathUtil.Lerp(s.StartF, s.EndF, k);
+                    var v = At(s.StartF, s.EndF, k);
                     if (s.World) t!.position = WithComponent(t.position, s.Axis, v);
                     else t!.localPosition = WithComponent(t.localPosition, s.Axis, v);
                     break;
                 }
             case TweenKind.Jump:
                 {
-                    var p = MathUtil.Lerp(s.Start, s.End, k);
+                    var p = At(s.Start, s.End, k);
                     if (!atEnd)
                     {
                         // each jump is a parabola over its share of the time, peaking at the jump power
@@ -455,28 +464,39 @@ public sealed class TweenEngine
                     break;
                 }
             case TweenKind.Scale:
-                t!.localScale = MathUtil.Lerp(s.Start, s.End, k);
+                t!.localScale = At(s.Start, s.End, k);
                 break;
             case TweenKind.ScaleAxis:
-                t!.localScale = WithComponent(t.localScale, s.Axis, MathUtil.Lerp(s.StartF, s.EndF, k));
+                t!.localScale = WithComponent(t.localScale, s.Axis, At(s.StartF, s.EndF, k));
                 break;
             case TweenKind.Rotate:
                 {
-                    var e = MathUtil.Lerp(s.Start, s.End, k);
+                    var e = At(s.Start, s.End, k);
                     if (s.World) t!.eulerAngles = e; else t!.localEulerAngles = e;
                     break;
                 }
             case TweenKind.Fill:
-                ((UiImage)s.Ui!).fillAmount = MathUtil.Lerp(s.StartF, s.EndF, k);
+                ((UiImage)s.Ui!).fillAmount = At(s.StartF, s.EndF, k);
                 break;
             case TweenKind.Text:
                 ((UiText)s.Ui!).text = TextAt(ref s, k);
                 break;
             case TweenKind.Float:
-                s.Setter!(MathUtil.Lerp(s.StartF, s.EndF, k));
+                try
+                {
+                    s.Setter!(At(s.StartF, s.EndF, k));
+                }
+                catch (Exception ex) when (Catch != null && Catch(ex))
+                {
+                }
                 break;
         }
     }
+
+    // a + (b - a) * 1 is not always b in floats: the end is the exact target
+    private static float At(float a, float b, float k) => k == 1f ? b : a + (b - a) * k;
+
+    private static Vector3 At(Vector3 a, Vector3 b, float k) => k == 1f ? b : a + (b - a) * k;
 
     private string TextAt(ref Slot s, float k)
     {

@@ -30,6 +30,13 @@ public sealed class Joystick : Behaviour
     /// <summary>When set, the joystick reads this value whatever the pointer does (tests, the automatic player).</summary>
     public Vector2? overrideValue;
 
+    // Hidden mid-drag, it must not keep steering: the UI system no longer tracks it.
+    protected override void OnDeactivate()
+    {
+        isActive = false;
+        _value = Vector2.Zero;
+    }
+
     /// <summary>Updated by the UI system each frame, before behaviours update.</summary>
     internal void Track(InputState input, bool pressStartedOnUi, float uiScale)
     {
