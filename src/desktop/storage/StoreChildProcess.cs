@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Shoreline.Desktop.Storage;
+
+/// <summary>
+/// <c>Shoreline --internal-store-child SAVE_DIR SEED [MAX_SECONDS]</c>: a writer that the crash and
+/// second-copy tests run in a process of its own and kill. Each round writes the round number to
+/// several keys inside one batch, so any state found on disk must show one whole round.
+/// After each successful <see cref="SqlitePreferences.Flush"/> it prints <c>committed N</c>:
+/// round N (or a later one) is on disk from then on.
+/// </summary>
+public static class StoreChildProcess
+{
+    public const int BurstKeys = 8;
+    public const int PadKeys = 64;
+
+    public static int Run(string[] args)
+    {
+        if (args.Length < 2 || !int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+        {
+            Console.Error.WriteLine("usage: --internal-store-child SAVE_DIR SEED [MAX_SECONDS]");
+            return 2;
+        }
+        double maxSeconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 60;
+
+        if (!SaveFolderLock.TryAcquire(args[0], out var folderLock, out string message))
+        {
+            Console.Error.WriteLine(message);
+            return 3;
+        }
+
+        // The parent holds our stdin; when it goes away, so do we.
+        using var parentGone = new ManualResetEventSlim();
+        var watcher = new Thread(() =>
+        {
+            try
+            {
+                while (Console.In.Read() >= 0)
+                {
+                }
+            }
+            catch (IOException)
+            {
+            }
+            parentGone.Set();
+        })
+        { IsBackground = true };
+        watcher.Start();
+
+        using (folderLock)
+        using (var prefs = new SqlitePreferences(args[0], line => Console.Error.WriteLine(line)))
+        {
+            var rng = new Random(seed);
+            int round = prefs.GetInt("round");
+            Console.Out.WriteLine($"ready {prefs.OpenOutcome} {round}");
+            var until = DateTime.UtcNow.AddSeconds(maxSeconds);
+            while (!parentGone.IsSet && DateTime.UtcNow < until)
+            {
+                round++;
+                using (prefs.BeginBatch())
+                {
+                    for (int k = 0; k < BurstKeys; k++)
+                        prefs.SetInt($"burst/{k}", round);
+                    prefs.SetFloat("burst/f", round + 0.5f);
+                    int pads = rng.Next(0, 24);
+                    for (int p = 0; p < pads; p++)
+                        prefs.SetInt($"pad/{rng.Next(PadKeys)}", round);
+                    prefs.SetInt("round", round);
+                }
+                // Half the rounds are left to the background writer, so kills also land in its commits.
+                if (rng.Next(2) == 0)
+                    Console.Out.WriteLine(prefs.Flush() ? $"committed {round}" : $"not-saving {round}");
+                else if (rng.Next(4) == 0)
+                    Thread.Sleep(1);
+            }
+            Console.Out.WriteLine(prefs.Flush() ? $"committed {round}" : $"not-saving {round}");
+        }
+        return 0;
+    }
+}
