@@ -96,6 +96,16 @@ public static class ObjectPool
                 foreach (var item in items) add.Invoke(copy, new[] { CopyValue(item, map) });
                 return copy;
             }
+            if (def == typeof(Stack<>))
+            {
+                // a stack enumerates from the top: push the copies bottom first to keep the order
+                var list = new List<object?>();
+                foreach (var item in items) list.Add(CopyValue(item, map));
+                var copy = Activator.CreateInstance(type)!;
+                var push = type.GetMethod("Push", new[] { type.GetGenericArguments()[0] })!;
+                for (var i = list.Count - 1; i >= 0; i--) push.Invoke(copy, new[] { list[i] });
+                return copy;
+            }
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && value is IDictionary dict)
         {

@@ -18,6 +18,7 @@ public sealed class Cart : Behaviour
     public GameObject[] slots = Array.Empty<GameObject>();
     public int[] counts = Array.Empty<int>();
     public Dictionary<string, Transform> named = new();
+    public Stack<GameObject> pile = new();
     public Vector3 offset;
     public int price;
     public string label = "";
@@ -90,6 +91,8 @@ public sealed class ObjectPoolTests
         cart.slots = new[] { hidden, outside };
         cart.counts = new[] { 1, 2, 3 };
         cart.named = new Dictionary<string, Transform> { ["wheel"] = wheelGo.transform, ["outside"] = outside.transform };
+        cart.pile.Push(outside);
+        cart.pile.Push(wheelGo);
         cart.offset = new Vector3(1f, 2f, 3f);
         cart.price = 25;
         cart.label = "cart";
@@ -132,6 +135,8 @@ public sealed class ObjectPoolTests
         Assert.NotSame(template.named, copy.named);
         Assert.Same(wheel.transform, copy.named["wheel"]);
         Assert.Same(outside.transform, copy.named["outside"]);
+        Assert.NotSame(template.pile, copy.pile);
+        Assert.Equal(new[] { wheel, outside }, copy.pile.ToArray()); // same order, top first
 
         Assert.Equal(new Vector3(1f, 2f, 3f), copy.offset);
         Assert.Equal(25, copy.price);
