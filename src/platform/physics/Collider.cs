@@ -17,6 +17,30 @@ public abstract class Collider : Behaviour
 
     /// <summary>The kinematic body this collider moves with (on its object or an ancestor), if any.</summary>
     public KinematicBody? attachedBody => gameObject.GetComponentInParent<KinematicBody>();
+
+    /// <summary>
+    /// Counts the times this collider went out of play (switched off, object deactivated or removed). A contact
+    /// remembers it, so off-and-on again between two steps still ends the contact silently and starts a fresh one.
+    /// </summary>
+    internal int offCount;
+
+    // The body found for it by the physics step numbered bodyStep (the world marks each body's subtree).
+    internal int bodyStep;
+    internal KinematicBody? stepBody;
+
+    /// <summary>Subclasses that override this must call the base.</summary>
+    protected override void OnDeactivate() => offCount++;
+
+    /// <summary>Takes part in contacts now: switched on, object active and neither removed nor being removed.</summary>
+    public bool isInPlay
+    {
+        get
+        {
+            if (!enabled || isRemoved) return false;
+            var go = gameObject;
+            return !go.isRemoving && go.activeInHierarchy;
+        }
+    }
 }
 
 /// <summary>A box of the given size (before the object's scale).</summary>
@@ -85,4 +109,10 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
 
     public bool Contains(Vector3 p) =>
         p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
+
+    public static Bounds FromCenterSize(Vector3 center, Vector3 size)
+    {
+        var half = Vector3.Abs(size) * 0.5f;
+        return new Bounds(center - half, center + half);
+    }
 }

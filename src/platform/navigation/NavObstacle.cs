@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Shoreline.Platform.Navigation;
+
+/// <summary>
+/// Takes a box footprint out of the navigation grid: <see cref="size"/> (x and z) around the object's position
+/// plus <see cref="center"/>, turned and scaled with the object, widened by <see cref="margin"/> on every side.
+/// Switching it off, deactivating or removing it gives the ground back at the next use of the grid.
+/// </summary>
+public sealed class NavObstacle : Behaviour
+{
+    public Vector3 size = Vector3.One;
+    public Vector3 center;
+
+    /// <summary>Clearance kept around the box, in world units (about an agent's radius).</summary>
+    public float margin;
+
+    /// <summary>Blocks the grid now: switched on, object active and neither removed nor being removed.</summary>
+    public bool isInEffect => enabled && !isRemoved && !gameObject.isRemoving && gameObject.activeInHierarchy;
+
+    /// <summary>The world footprint on x/z with the margin: the axis-aligned rectangle around the turned box.</summary>
+    public NavRect footprint
+    {
+        get
+        {
+            // The transform is affine, so the corners are the centre plus or minus the two turned half sides.
+            var t = transform;
+            var c = t.TransformPoint(center);
+            var ax = t.TransformPoint(center + new Vector3(size.X * 0.5f, 0f, 0f)) - c;
+            var az = t.TransformPoint(center + new Vector3(0f, 0f, size.Z * 0.5f)) - c;
+            var m = MathF.Max(0f, margin);
+            var ex = MathF.Abs(ax.X) + MathF.Abs(az.X) + m;
+            var ez = MathF.Abs(ax.Z) + MathF.Abs(az.Z) + m;
+            return new NavRect(c.X - ex, c.Z - ez, c.X + ex, c.Z + ez);
+        }
+    }
+}
+
+/// <summary>An axis-aligned rectangle on the ground (x/z).</summary>
+public readonly record struct NavRect(float MinX, float MinZ, float MaxX, float MaxZ)
+{
+    /// <summary>Strictly inside (a point on the edge is outside).</summary>
+    public bool ContainsStrictly(Vector3 p) => p.X > MinX && p.X < MaxX && p.Z > MinZ && p.Z < MaxZ;
+
+    public bool Contains(Vector3 p) => p.X >= MinX && p.X <= MaxX && p.Z >= MinZ && p.Z <= MaxZ;
+}
