@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shoreline.Platform.Services;
 
 namespace Shoreline.Platform.Physics;
 
@@ -8,13 +9,14 @@ namespace Shoreline.Platform.Physics;
 /// </summary>
 public sealed class KinematicBody : Behaviour
 {
-    private Vector3? _requestedPosition;
-    private Quaternion? _requestedRotation;
+    // Pending requests and interpolation state belong to this body alone: a pooled copy starts without them.
+    [NotCopied] private Vector3? _requestedPosition;
+    [NotCopied] private Quaternion? _requestedRotation;
 
     /// <summary>Pose after the previous and the latest physics step, for render interpolation.</summary>
     public Vector3 previousPosition { get; internal set; }
     public Vector3 currentPosition { get; internal set; }
-    internal bool hasStepped;
+    [NotCopied] internal bool hasStepped;
 
     public Vector3 position => transform.position;
 

@@ -403,7 +403,8 @@ public sealed class Scene
     internal void DispatchTrigger(GameObject go, int kind, Collider other)
     {
         var bs = go.behaviours;
-        for (var i = 0; i < bs.Count; i++)
+        var count = bs.Count; // a behaviour added by a handler hears from the next step on
+        for (var i = 0; i < count; i++)
         {
             var b = bs[i];
             if (!b.enabled || b.isRemoved) continue;

@@ -121,7 +121,13 @@ public static class ObjectPool
         var list = new List<FieldInfo>();
         for (var c = t; c != null && c != typeof(Behaviour); c = c.BaseType)
             foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!f.IsInitOnly || f.FieldType.IsGenericType || f.FieldType.IsArray) list.Add(f);
+                if ((!f.IsInitOnly || f.FieldType.IsGenericType || f.FieldType.IsArray) && !f.IsDefined(typeof(NotCopiedAttribute), false)) list.Add(f);
         return list.ToArray();
     });
+}
+
+/// <summary>A field the object pool leaves at its fresh value in a copy (per-instance runtime state).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotCopiedAttribute : Attribute
+{
 }

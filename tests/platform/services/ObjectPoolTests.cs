@@ -64,6 +64,23 @@ public sealed class ObjectPoolTests
 {
     private const float Dt = Fixture.Dt;
 
+    [Fact]
+    public void A_copy_of_a_moving_body_does_not_inherit_its_pending_move()
+    {
+        Engine.Reset();
+        var scene = Fixture.NewScene();
+        var source = scene.Create("Runner");
+        var body = source.AddComponent<Shoreline.Platform.Physics.KinematicBody>();
+        scene.Start();
+        scene.Frame(1f / 60f);
+        body.MovePosition(new Vector3(50f, 0f, 0f));
+        var copy = ObjectPool.Spawn(source, new Vector3(-3f, 0f, 0f), Quaternion.Identity);
+        scene.Frame(1f / 60f);
+        Assert.Equal(new Vector3(50f, 0f, 0f), source.transform.position);
+        Assert.Equal(new Vector3(-3f, 0f, 0f), copy.transform.position);
+        Assert.Equal(new Vector3(-3f, 0f, 0f), copy.GetComponent<Shoreline.Platform.Physics.KinematicBody>()!.previousPosition);
+    }
+
     private static (Scene scene, Cart template, GameObject outside) Build()
     {
         var scene = Fixture.NewScene();
