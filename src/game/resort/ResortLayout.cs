@@ -15,18 +15,19 @@ public static class ResortLayout
     public const float ShoreZ = 19f;
     public const float SeaFarZ = 90f;
 
-    public static readonly Vector3 AttendantStart = new(0f, 0f, -1f);
+    public static readonly Vector3 AttendantStart = new(0f, 0f, 0f);
 
     // Camera: high above and behind the attendant, looking down toward the sea.
-    public static readonly Vector3 CameraOffset = new(0f, 13f, -10.5f);
-    public const float CameraPitch = 52f;
+    public static readonly Vector3 CameraOffset = new(0f, 14f, -11.5f);
+    public const float CameraPitch = 50f;
+    public const float CameraFieldOfView = 52f;
 
     // Three shop sites, in the order the shop list numbers them (lotion, cocktail, drink).
     public static readonly (string Name, Vector3 Position, Color Color)[] Shops =
     {
-        ("Lotion Shop", new Vector3(-9f, 0f, -10f), Color.Rgb(0xF5A623)),
-        ("Cocktail Shop", new Vector3(0f, 0f, -10f), Color.Rgb(0xE94B8A)),
-        ("Drink Shop", new Vector3(9f, 0f, -10f), Color.Rgb(0x3DBE6C)),
+        ("Lotion Shop", new Vector3(-9f, 0f, -7.5f), Color.Rgb(0xF5A623)),
+        ("Cocktail Shop", new Vector3(0f, 0f, -7.5f), Color.Rgb(0xE94B8A)),
+        ("Drink Shop", new Vector3(9f, 0f, -7.5f), Color.Rgb(0x3DBE6C)),
     };
 
     /// <summary>Spawn points relative to a shop, in the order its list holds them.</summary>

@@ -93,9 +93,9 @@ public static class ResortScene
         Prop(scene, "Sea", t, Shape.Box, new Vector3(0f, -0.35f, ResortLayout.ShoreZ + 8f), new Vector3(width, 0.5f, 12f), Sea);
         Prop(scene, "Deep Sea", t, Shape.Box, new Vector3(0f, -0.4f, (ResortLayout.ShoreZ + 14f + ResortLayout.SeaFarZ) / 2f), new Vector3(width * 2f, 0.5f, ResortLayout.SeaFarZ - ResortLayout.ShoreZ - 14f), DeepSea);
         // boardwalk along the back, where the shops stand
-        Prop(scene, "Boardwalk", t, Shape.Box, new Vector3(0f, 0.02f, -13.2f), new Vector3(34f, 0.12f, 3.2f), Color.Rgb(0xB98A5A));
+        Prop(scene, "Boardwalk", t, Shape.Box, new Vector3(0f, 0.02f, -10.8f), new Vector3(34f, 0.12f, 3.2f), Color.Rgb(0xB98A5A));
         for (var x = -16.5f; x <= 16.6f; x += 1.5f)
-            Prop(scene, "Plank", t, Shape.Box, new Vector3(x, 0.085f, -13.2f), new Vector3(0.08f, 0.02f, 3.2f), Color.Rgb(0x9C714A));
+            Prop(scene, "Plank", t, Shape.Box, new Vector3(x, 0.085f, -10.8f), new Vector3(0.08f, 0.02f, 3.2f), Color.Rgb(0x9C714A));
 
         var palmIndex = 0;
         foreach (var p in ResortLayout.Palms) Palm(scene, t, p, palmIndex++);
@@ -193,7 +193,7 @@ public static class ResortScene
         cam.tag = Tags.MAIN_CAMERA;
         cam.transform.localEulerAngles = new Vector3(ResortLayout.CameraPitch, 0f, 0f);
         var rig = cam.AddComponent<CameraRig>();
-        rig.fieldOfView = 50f;
+        rig.fieldOfView = ResortLayout.CameraFieldOfView;
         var follow = cam.AddComponent<CameraFollow>();
         follow.target = parts.Attendant.transform;
         follow.offset = ResortLayout.CameraOffset;
