@@ -1,0 +1,433 @@
+using System.Numerics;
+using ColliderScripts;
+using GameSystemScripts;
+using Manager;
+using ProfileScripts;
+using Shoreline.Platform;
+using Shoreline.Platform.Physics;
+using Shoreline.Platform.UI;
+
+namespace Shoreline.Game.Resort;
+
+/// <summary>Where the automatic player is heading, for which goal, and how close counts as there.</summary>
+public struct AutoTarget
+{
+    public AutoGoal Goal;
+
+    /// <summary>What the target is about (a shop, an item); given up on as a whole when it cannot be reached.</summary>
+    public object? Subject;
+
+    public Vector3 Position;
+    public float Reach;
+
+    /// <summary>How long to stand there once reached before the goal counts as done (goals that end by themselves use 0).</summary>
+    public float Linger;
+}
+
+/// <summary>
+/// Something the automatic player may go and do. Goals are asked in list order every time it plans: the
+/// first one with something to do wins, so a goal earlier in the list interrupts one further down.
+/// </summary>
+public abstract class AutoGoal
+{
+    /// <summary>Offers a target, or false when this goal has nothing to do now.</summary>
+    public abstract bool TryChoose(AutoPlayer player, out AutoTarget target);
+
+    /// <summary>Whether the target chosen earlier is still worth going to; may move it (a walking subject).</summary>
+    public abstract bool StillWanted(AutoPlayer player, ref AutoTarget target);
+}
+
+/// <summary>Walks into the unlock zone of the cheapest locked shop.</summary>
+public sealed class BuyShopGoal : AutoGoal
+{
+    /// <summary>
+    /// False: walk in only once the wallet covers what is still due (saving up, as nothing else spends).
+    /// True: walk in whenever the wallet holds anything, paying part of the price.
+    /// </summary>
+    public bool payInParts;
+
+    public override bool TryChoose(AutoPlayer player, out AutoTarget target)
+    {
+        target = default;
+        var shop = Cheapest(player);
+        if (shop == null || !Affordable(shop)) return false;
+        target = new AutoTarget { Goal = this, Subject = shop, Position = shop.transform.position, Reach = 0.3f };
+        return true;
+    }
+
+    public override bool StillWanted(AutoPlayer player, ref AutoTarget target) =>
+        target.Subject is ShopProfile { _isLocked: true } shop && !player.IsGivenUp(shop) && Affordable(shop);
+
+    private bool Affordable(ShopProfile shop)
+    {
+        var wallet = CashData.Instance._cashYouHave;
+        return payInParts ? wallet > 0f : wallet > 0f && wallet >= shop._currentAmount;
+    }
+
+    private static ShopProfile? Cheapest(AutoPlayer player)
+    {
+        ShopProfile? best = null;
+        var shops = player.Shops;
+        for (var i = 0; i < shops.Count; i++)
+        {
+            var s = shops[i];
+            if (s.isRemoved || !s._isLocked || player.IsGivenUp(s)) continue;
+            if (best == null || s._currentAmount < best._currentAmount) best = s;
+        }
+        return best;
+    }
+}
+
+/// <summary>Walks onto the nearest waiting item while the attendant has room.</summary>
+public sealed class PickItemGoal : AutoGoal
+{
+    public override bool TryChoose(AutoPlayer player, out AutoTarget target)
+    {
+        target = default;
+        if (!HasRoom()) return false;
+        var holder = GameManager.Instance._instantiatedStackParent;
+        if (holder == null) return false;
+        var from = player.AttendantPosition;
+        StackObjectProfile? best = null;
+        var bestDistance = float.MaxValue;
+        var t = holder.transform;
+        for (var i = 0; i < t.childCount; i++)
+        {
+            var item = t.GetChild(i).gameObject.GetComponent<StackObjectProfile>();
+            if (!Waiting(player, item)) continue;
+            var d = AutoPlayer.Flat(item!.transform.position - from).LengthSquared();
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = item;
+            }
+        }
+        if (best == null) return false;
+        target = new AutoTarget { Goal = this, Subject = best, Position = best.transform.position, Reach = 0.25f };
+        return true;
+    }
+
+    public override bool StillWanted(AutoPlayer player, ref AutoTarget target) =>
+        HasRoom() && Waiting(player, target.Subject as StackObjectProfile);
+
+    private static bool HasRoom()
+    {
+        var gm = GameManager.Instance;
+        return gm._currentStackCount < gm._maxStackingCapacity;
+    }
+
+    private static bool Waiting(AutoPlayer player, StackObjectProfile? item) =>
+        item != null && !item.isRemoved && !item.gameObject.isRemoving && item.gameObject.activeInHierarchy
+        && !item.isPicked && !player.IsGivenUp(item);
+}
+
+/// <summary>Strolls to a random spot around the middle of the beach and stands there a moment.</summary>
+public sealed class WanderGoal : AutoGoal
+{
+    public Vector3 centre = new(0f, 0f, (ResortLayout.BeachMinZ + ResortLayout.ShoreZ) * 0.5f);
+    public float radius = 3f;
+    public float minLinger = 0.4f, maxLinger = 1.2f;
+
+    public override bool TryChoose(AutoPlayer player, out AutoTarget target)
+    {
+        var random = Engine.Random;
+        var at = centre + new Vector3(random.Range(-radius, radius), 0f, random.Range(-radius, radius));
+        target = new AutoTarget { Goal = this, Position = at, Reach = 0.4f, Linger = random.Range(minLinger, maxLinger) };
+        return true;
+    }
+
+    public override bool StillWanted(AutoPlayer player, ref AutoTarget target) => player.TimeAtTarget < target.Linger;
+}
+
+/// <summary>
+/// Plays the resort through the player's own input: it presses the pointer through <see cref="Engine.Input"/>
+/// and steers the scene's joystick, taps the tap-to-play panel away, and then follows its goals in order
+/// (by default: buy the cheapest shop, pick the nearest item, wander the middle of the beach).
+/// </summary>
+public sealed class AutoPlayer : Behaviour
+{
+    /// <summary>Asked in order; later features put their goals where they belong in the list.</summary>
+    public readonly List<AutoGoal> goals = new();
+
+    /// <summary>A target that gets no closer for this long is given up.</summary>
+    public float giveUpAfter = 3f;
+
+    /// <summary>How long a given-up subject is left alone before it may be chosen again.</summary>
+    public float giveUpFor = 5f;
+
+    /// <summary>Taps that fail to dismiss the tap-to-play panel before its button is clicked directly.</summary>
+    public int tapAttempts = 3;
+
+    private struct GivenUp
+    {
+        public object Subject;
+        public double Until;
+    }
+
+    private readonly List<GivenUp> _givenUp = new();
+    private readonly List<ShopProfile> _shops = new();
+    private readonly List<Bounds> _zones = new(); // unlock zone of _shops[i], grown by the attendant's half size
+    private GameManager? _gm;
+    private UiManager? _ui;
+    private Joystick? _joystick;
+    private Transform? _attendant;
+    private AutoTarget _target;
+    private bool _hasTarget;
+    private float _bestDistance;
+    private double _lastProgress;
+    private double _reachedAt = -1;
+    private double _now;
+    private int _lastFrame = -1;
+    private int _taps;
+
+    /// <summary>Adds an automatic player with the default goals to a built resort; call it inside the scene builder so a reload adds it again.</summary>
+    public static AutoPlayer Attach(Scene scene)
+    {
+        var player = scene.Create("Auto Player").AddComponent<AutoPlayer>();
+        player.goals.Add(new BuyShopGoal());
+        player.goals.Add(new PickItemGoal());
+        player.goals.Add(new WanderGoal());
+        return player;
+    }
+
+    public IReadOnlyList<ShopProfile> Shops => _shops;
+
+    public Vector3 AttendantPosition => _attendant?.position ?? Vector3.Zero;
+
+    public bool HasTarget => _hasTarget;
+
+    public AutoTarget Target => _target;
+
+    /// <summary>Seconds the attendant has stood within reach of the current target; 0 while not there.</summary>
+    public float TimeAtTarget => _reachedAt < 0 ? 0f : (float)(_now - _reachedAt);
+
+    public T? Goal<T>() where T : AutoGoal
+    {
+        foreach (var g in goals)
+            if (g is T t) return t;
+        return null;
+    }
+
+    public bool IsGivenUp(object subject)
+    {
+        for (var i = 0; i < _givenUp.Count; i++)
+            if (ReferenceEquals(_givenUp[i].Subject, subject)) return _givenUp[i].Until > _now;
+        return false;
+    }
+
+    internal static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    protected override void OnStart()
+    {
+        _gm = scene.FindFirst<GameManager>();
+        _ui = scene.FindFirst<UiManager>();
+        _joystick = scene.FindFirst<Joystick>();
+        _attendant = _gm?._playerController?.transform;
+        var attendantCollider = _attendant?.gameObject.GetComponent<Collider>();
+        var grow = attendantCollider != null ? attendantCollider.WorldBounds.Size * 0.5f : new Vector3(0.4f);
+        grow += new Vector3(0.35f); // keep clear of the edge, whatever the step length
+        var system = scene.FindFirst<ShopSystem>();
+        if (system == null) return;
+        foreach (var shop in system._shopProfiles)
+        {
+            if (shop == null) continue;
+            var zone = shop.gameObject.GetComponentInChildren<ShopCollider>()?.GetComponent<Collider>();
+            var b = zone != null ? zone.WorldBounds : new Bounds(shop.transform.position, shop.transform.position);
+            _shops.Add(shop);
+            _zones.Add(new Bounds(b.Min - grow, b.Max + grow));
+        }
+    }
+
+    // The physics step is the one hook that runs before the UI and the attendant read the pointer: a press
+    // made in an update would come after them and be cleared, unseen, at the end of the frame.
+    protected override void OnPhysicsStep()
+    {
+        var frame = scene.Clock.FrameCount;
+        if (frame == _lastFrame) return; // one edge a frame: a press and release in one frame cancel out
+        _lastFrame = frame;
+        var dt = scene.Clock.TimeAsDouble - _now;
+        _now = scene.Clock.TimeAsDouble;
+        if (_gm == null || _ui == null || _joystick == null || _attendant == null) return;
+
+        var input = Engine.Input;
+        var tap = _ui._tapToPlayPanel;
+        if (tap != null && tap.activeInHierarchy)
+        {
+            _joystick.overrideValue = null;
+            if (input.PointerHeld)
+            {
+                // the release of our tap, or a press held over from before a reload
+                input.Release();
+                return;
+            }
+            if (++_taps > tapAttempts)
+            {
+                tap.GetComponentInChildren<UiButton>()?.Click();
+                return;
+            }
+            input.Press(new Vector2(Engine.ScreenWidth * 0.5f, Engine.ScreenHeight * 0.5f));
+            return;
+        }
+        _taps = 0;
+
+        if (!_gm._canPlayGame)
+        {
+            // a pickup holds the attendant: lift the finger, and do not count the wait against the target
+            StandStill();
+            _lastProgress += dt;
+            if (_reachedAt >= 0) _reachedAt += dt;
+            return;
+        }
+
+        Plan();
+        if (!_hasTarget)
+        {
+            StandStill();
+            return;
+        }
+
+        var from = Flat(_attendant.position);
+        var distance = (Flat(_target.Position) - from).Length();
+        if (distance < _bestDistance - 0.05f)
+        {
+            _bestDistance = distance;
+            _lastProgress = _now;
+        }
+        if (_now - _lastProgress >= giveUpAfter)
+        {
+            GiveUp();
+            StandStill();
+            return;
+        }
+        if (distance <= _target.Reach)
+        {
+            if (_reachedAt < 0) _reachedAt = _now;
+            StandStill();
+            return;
+        }
+        _reachedAt = -1;
+        Steer(from, Detour(from, Flat(_target.Position)));
+    }
+
+    private void Plan()
+    {
+        for (var i = 0; i < goals.Count; i++)
+        {
+            var goal = goals[i];
+            if (_hasTarget && _target.Goal == goal)
+            {
+                if (goal.StillWanted(this, ref _target)) return;
+                _hasTarget = false;
+            }
+            if (goal.TryChoose(this, out var next))
+            {
+                SetTarget(next);
+                return;
+            }
+        }
+        _hasTarget = false;
+    }
+
+    private void SetTarget(in AutoTarget target)
+    {
+        _target = target;
+        _hasTarget = true;
+        _bestDistance = float.MaxValue;
+        _lastProgress = _now;
+        _reachedAt = -1;
+    }
+
+    private void GiveUp()
+    {
+        if (_target.Subject is { } subject)
+        {
+            for (var i = _givenUp.Count - 1; i >= 0; i--)
+                if (_givenUp[i].Until <= _now || ReferenceEquals(_givenUp[i].Subject, subject)) _givenUp.RemoveAt(i);
+            _givenUp.Add(new GivenUp { Subject = subject, Until = _now + giveUpFor });
+        }
+        _hasTarget = false;
+        _reachedAt = -1;
+    }
+
+    private void Steer(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        var length = d.Length();
+        if (length < 1e-4f)
+        {
+            StandStill();
+            return;
+        }
+        // full stick far away, gentler close in so the last step does not overshoot the reach
+        var strength = MathF.Min(1f, length * 2f + 0.2f);
+        _joystick!.overrideValue = new Vector2(d.X / length, d.Z / length) * strength;
+        if (!Engine.Input.PointerHeld) Engine.Input.Press(new Vector2(Engine.ScreenWidth * 0.7f, Engine.ScreenHeight * 0.7f));
+    }
+
+    private void StandStill()
+    {
+        _joystick!.overrideValue = null;
+        if (Engine.Input.PointerHeld) Engine.Input.Release();
+    }
+
+    // Walking into a locked zone pays into it: a straight line through another shop's zone goes round the
+    // first such zone by one of its corners instead, re-planned every step until the way is clear.
+    private Vector3 Detour(Vector3 from, Vector3 to)
+    {
+        var hit = -1;
+        var nearest = float.MaxValue;
+        for (var i = 0; i < _shops.Count; i++)
+        {
+            var shop = _shops[i];
+            if (!shop._isLocked || ReferenceEquals(shop, _target.Subject)) continue;
+            var zone = _zones[i];
+            if (Inside(from, zone) || !Crosses(from, to, zone, out var enter) || enter >= nearest) continue;
+            nearest = enter;
+            hit = i;
+        }
+        if (hit < 0) return to;
+
+        const float Clearance = 0.3f;
+        var box = _zones[hit];
+        var best = to;
+        var bestCost = float.MaxValue;
+        for (var c = 0; c < 4; c++)
+        {
+            var corner = new Vector3((c & 1) != 0 ? box.Max.X + Clearance : box.Min.X - Clearance, 0f, (c & 2) != 0 ? box.Max.Z + Clearance : box.Min.Z - Clearance);
+            var leg = (corner - from).Length();
+            if (leg < 0.2f || Crosses(from, corner, box, out _)) continue;
+            // a corner from which the target is still hidden costs more, so the walk moves on round the box
+            var cost = leg + (to - corner).Length() + (Crosses(corner, to, box, out _) ? 100f : 0f);
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = corner;
+            }
+        }
+        return best;
+    }
+
+    private static bool Inside(Vector3 p, in Bounds box) =>
+        p.X > box.Min.X && p.X < box.Max.X && p.Z > box.Min.Z && p.Z < box.Max.Z;
+
+    // Whether the flat segment from-to passes through the box's XZ rectangle, and at which share of its length it enters.
+    private static bool Crosses(Vector3 from, Vector3 to, in Bounds box, out float enter)
+    {
+        float t0 = 0f, t1 = 1f;
+        var crosses = Slab(from.X, to.X - from.X, box.Min.X, box.Max.X, ref t0, ref t1)
+            && Slab(from.Z, to.Z - from.Z, box.Min.Z, box.Max.Z, ref t0, ref t1);
+        enter = t0;
+        return crosses;
+    }
+
+    private static bool Slab(float p, float d, float min, float max, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-6f) return p >= min && p <= max;
+        var a = (min - p) / d;
+        var b = (max - p) / d;
+        if (a > b) (a, b) = (b, a);
+        t0 = MathF.Max(t0, a);
+        t1 = MathF.Min(t1, b);
+        return t0 <= t1;
+    }
+}

@@ -1,0 +1,175 @@
+using GameSystemScripts;
+using Manager;
+using Nimbo_Systems.Shop_System;
+using ProfileScripts;
+using Shoreline.Game.Resort;
+using Shoreline.Platform;
+using Shoreline.Platform.Hosting;
+using Shoreline.Platform.Storage;
+
+namespace Shoreline.Tests.Resort;
+
+/// <summary>The automatic player plays the real resort for minutes; the bookkeeping must hold on every frame.</summary>
+[Collection("Scene")]
+public sealed class AutoPlayTests
+{
+    private const float Dt = 1f / 300f;
+
+    /// <summary>The sub-items of one pickup show one slot at a time: 0.25 s, then 0.2 s a slot.</summary>
+    private const double ShowFirst = 0.25, ShowEach = 0.2;
+
+    private sealed class Run
+    {
+        public GameStats Final;
+        public System.Numerics.Vector3 AttendantAt;
+        public int MaxCarried;
+        public int MaxCarriedAfterRestart;
+        public int Reloads;
+        public readonly List<(int Frame, ShopItemType Kind, int Count)> Picks = new();
+    }
+
+    /// <summary>Plays from a fresh store, checking every frame at the point the desktop draws it.</summary>
+    private static Run Play(int seed, double seconds, double restartAt = -1, bool payInParts = false, IPreferences? store = null, Action<ResortScene.Parts>? setUp = null)
+    {
+        Engine.Reset(seed, store ?? new MemoryPreferences());
+        var host = new SceneHost(scene =>
+        {
+            ResortScene.Build(scene);
+            AutoPlayer.Attach(scene).Goal<BuyShopGoal>()!.payInParts = payInParts;
+        });
+        setUp?.Invoke(ResortScene.Last!);
+        var run = new Run();
+        var frame = 0;
+        var lastPickAt = double.NegativeInfinity;
+        Scene? pickScene = null;
+        void OnPicked(ShopItemType kind, int count)
+        {
+            if (pickScene != Scene.Current) return;
+            lastPickAt = Scene.Current!.Clock.TimeAsDouble;
+            run.Picks.Add((frame, kind, count));
+        }
+        string[] flags = { Utilities.Key("Shop_", 0), Utilities.Key("Shop_", 1), Utilities.Key("Shop_", 2) };
+
+        StackObjectProfile.ItemPicked += OnPicked;
+        try
+        {
+            var frames = (int)Math.Round(seconds / Dt);
+            var restartFrame = (int)Math.Round(restartAt / Dt);
+            for (frame = 1; frame <= frames; frame++)
+            {
+                // checked between step and end of frame, where the desktop draws: a scene rebuilt by a reload
+                // at the end of a frame has not run its start steps yet (every stall still shows)
+                host.Step(Dt);
+                var scene = host.Scene;
+                if (pickScene != scene)
+                {
+                    pickScene = scene;
+                    lastPickAt = double.NegativeInfinity;
+                }
+                var parts = ResortScene.Last!;
+                var gm = scene.FindFirst<GameManager>()!;
+                var carried = gm._currentStackCount;
+                run.MaxCarried = Math.Max(run.MaxCarried, carried);
+                if (host.Reloads > 0) run.MaxCarriedAfterRestart = Math.Max(run.MaxCarriedAfterRestart, carried);
+
+                if (carried > gm._maxStackingCapacity) Fail(frame, $"carries {carried} with room for {gm._maxStackingCapacity}");
+                if (carried != parts.Stack._currentNoOfObjOpen) Fail(frame, $"carries {carried} but the stack counts {parts.Stack._currentNoOfObjOpen}");
+
+                var shown = 0;
+                var gap = false;
+                foreach (var slot in parts.StackSlots)
+                {
+                    if (!slot.activeSelf) gap = true;
+                    else if (gap) Fail(frame, "a slot shows above an empty one");
+                    else shown++;
+                }
+                if (shown > carried) Fail(frame, $"{shown} slots show for {carried} carried");
+                // equal counters alone are not rest: the counter catches up after the first slot of a batch shows
+                var quiet = scene.Clock.TimeAsDouble - lastPickAt >= ShowFirst + ShowEach * gm._maxStackingCapacity;
+                var atRest = parts.Stack._prevNoOfObjOpen == parts.Stack._currentNoOfObjOpen && quiet;
+                if (atRest && shown != carried) Fail(frame, $"at rest {shown} slots show for {carried} carried");
+
+                var wallet = scene.FindFirst<CashData>()!._cashYouHave;
+                var stored = Engine.Preferences.GetFloat("MyCash", 2200f);
+                if (wallet != stored) Fail(frame, $"wallet {wallet} but {stored} stored");
+                if (wallet < 0f) Fail(frame, $"wallet {wallet}");
+
+                for (var i = 0; i < parts.Shops.Count; i++)
+                {
+                    var shows = parts.Shops[i]._meshToShow!.activeSelf;
+                    var flag = Engine.Preferences.GetInt(flags[i], 0);
+                    if (shows != (flag != 0)) Fail(frame, $"shop {i}: stall shown {shows}, stored flag {flag}");
+                    if (flag != 0 && parts.Shops[i]._isLocked) Fail(frame, $"shop {i} is stored bought but locked");
+                }
+
+                if (frame == restartFrame) parts.Ui.RestartGame();
+                host.EndFrame(Dt);
+            }
+        }
+        finally
+        {
+            StackObjectProfile.ItemPicked -= OnPicked;
+        }
+        run.Final = GameStats.Read(host.Scene);
+        run.AttendantAt = ResortScene.Last!.Attendant.transform.position;
+        run.Reloads = host.Reloads;
+        return run;
+    }
+
+    private static void Fail(int frame, string what) => Assert.Fail($"frame {frame} ({frame * Dt:0.000} s): {what}");
+
+    [Theory]
+    [InlineData(false, 200f, 2050f)]
+    [InlineData(true, 0f, 1850f)]
+    public void Minutes_of_play_keep_the_books_on_every_frame_and_a_restart_keeps_what_was_bought(bool payInParts, float wallet, float secondShopDue)
+    {
+        var run = Play(seed: 2024, seconds: 240, restartAt: 120, payInParts);
+
+        Assert.Equal(1, run.Reloads);
+        var shops = ResortScene.Last!.Shops;
+        Assert.False(shops[0]._isLocked);
+        Assert.Equal(1, Engine.Preferences.GetInt("Shop_0 ", 0));
+        Assert.True(shops[1]._isLocked);
+        Assert.True(shops[2]._isLocked);
+        Assert.Equal(secondShopDue, shops[1]._currentAmount);
+        Assert.Equal(secondShopDue, Engine.Preferences.GetFloat("ShopCash_1 ", -1f));
+        Assert.Equal(2100f, shops[2]._currentAmount);
+        Assert.Equal(wallet, run.Final.Wallet);
+        Assert.Equal(wallet, Engine.Preferences.GetFloat("MyCash", -1f));
+        Assert.Equal(1, run.Final.ShopsBought);
+
+        // picked before and after the restart, and nothing empties the stack yet: it ends full
+        Assert.True(run.MaxCarried > 0);
+        Assert.True(run.MaxCarriedAfterRestart > 0);
+        Assert.Equal(GameManager.Instance._maxStackingCapacity, run.Final.Carried);
+        Assert.All(run.Picks, p => Assert.Equal(ShopItemType.Lotion, p.Kind));
+    }
+
+    [Fact]
+    public void Two_runs_with_one_seed_play_alike()
+    {
+        var first = Play(seed: 77, seconds: 150, restartAt: 75);
+        var second = Play(seed: 77, seconds: 150, restartAt: 75);
+        Assert.NotEmpty(first.Picks);
+        Assert.Equal(first.Final, second.Final);
+        Assert.Equal(first.AttendantAt, second.AttendantAt);
+        Assert.Equal(first.Picks, second.Picks);
+    }
+
+    [Fact]
+    public void Crossing_the_beach_it_walks_round_locked_shops_instead_of_paying_into_them()
+    {
+        // only the far shop is open; straight lines from the back corner of the beach run through the other zones
+        var store = new MemoryPreferences();
+        store.SetInt("Shop_2 ", 1);
+        store.SetFloat("MyCash", 300f);
+        var run = Play(seed: 5, seconds: 40, store: store, setUp: parts => parts.Attendant.transform.position = new System.Numerics.Vector3(-14f, 0f, -8f));
+
+        Assert.NotEmpty(run.Picks);
+        Assert.All(run.Picks, p => Assert.Equal(ShopItemType.Drink, p.Kind));
+        Assert.Equal(300f, run.Final.Wallet);
+        var shops = ResortScene.Last!.Shops;
+        Assert.Equal(2000f, shops[0]._currentAmount);
+        Assert.Equal(2050f, shops[1]._currentAmount);
+    }
+}
