@@ -1,8 +1,8 @@
 using System.Numerics;
+using ColliderScripts;
 using GameSystemScripts;
 using Nimbo_Systems.Shop_System;
 using ProfileScripts;
-using ColliderScripts;
 using Shoreline.Platform;
 using Shoreline.Platform.Effects;
 using Shoreline.Platform.Physics;

@@ -1,0 +1,215 @@
+using System.Globalization;
+
+namespace Shoreline.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int DefaultScreenshotFrames = 120;
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Fullscreen { get; init; }
+    /// <summary>The save folder for progress; null means the default data folder.</summary>
+    public string? SaveDir { get; init; }
+    public int? Seed { get; init; }
+    public bool Mute { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>Simulated seconds of a headless run, or seconds before a window run quits.</summary>
+    public double? Seconds { get; init; }
+    public string? Screenshot { get; init; }
+    public int Frames { get; init; } = DefaultScreenshotFrames;
+    public bool ResetProgress { get; init; }
+    public bool PrintProgress { get; init; }
+    /// <summary>The automatic player plays (input from the mouse and keys is then ignored).</summary>
+    public bool AutoPlay { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>Benchmark child: open an empty window, present one frame, report it and quit.</summary>
+    public bool InternalEmptyWindow { get; init; }
+    /// <summary>Benchmark child: start the game as usual, report the first presented frame and quit.</summary>
+    public bool InternalFirstFrame { get; init; }
+}
+
+/// <summary>The outcome of parsing: options, or the reason they were refused.</summary>
+public readonly record struct ParseResult(DesktopOptions? Options, string? Error)
+{
+    public bool Ok => Error == null;
+}
+
+/// <summary>Parses the game's command line. Pure: no files, no window.</summary>
+public static class CommandLine
+{
+    public const int UsageExitCode = 2;
+
+    public const string Usage = """
+        Usage: Shoreline [options]
+
+        A beach resort to run: carry what the shops make to the sun beds, collect the cash, grow the resort.
+
+        Options:
+          --width N            window width in pixels (default 1280)
+          --height N           window height in pixels (default 720)
+          --fullscreen         start in full screen
+          --save-dir PATH      keep progress in PATH (default $XDG_DATA_HOME/shoreline or ~/.local/share/shoreline)
+          --seed N             seed the game's random numbers
+          --mute               start with sound off (M toggles it in the game)
+          --headless           run without a window or sound; needs --seconds
+          --seconds S          headless: simulate S seconds as fast as possible, print a JSON summary, exit;
+                               with a window: quit after S seconds
+          --screenshot FILE    render some frames, write the picture (HUD included) to FILE as PNG, exit
+          --frames N           frames to render before the screenshot (default 120)
+          --reset-progress     start over: the old progress is moved aside, not deleted
+          --print-progress     print the saved progress and exit
+          --autoplay           let the automatic player play (with a window or --headless)
+          -h, --help           show this help
+
+        Keys: WASD or arrows move, mouse or touch drags the joystick, Esc closes a panel,
+              M mutes, F3 shows frame statistics, F12 saves a screenshot in the state folder.
+        """;
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        var framesGiven = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string? error = null;
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                error = $"{arg} needs a value";
+                return "";
+            }
+
+            void Flag()
+            {
+                if (inline != null) error = $"{arg} takes no value";
+            }
+
+            switch (arg)
+            {
+                case "-h":
+                case "--help":
+                    Flag();
+                    o = o with { Help = true };
+                    break;
+                case "--width":
+                    o = o with { Width = Int(Value(), arg, 64, 16384, ref error) };
+                    break;
+                case "--height":
+                    o = o with { Height = Int(Value(), arg, 64, 16384, ref error) };
+                    break;
+                case "--fullscreen":
+                    Flag();
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--save-dir":
+                    {
+                        var v = Value();
+                        if (error == null && string.IsNullOrWhiteSpace(v)) error = "--save-dir needs a folder";
+                        o = o with { SaveDir = v };
+                        break;
+                    }
+                case "--seed":
+                    o = o with { Seed = Int(Value(), arg, int.MinValue, int.MaxValue, ref error) };
+                    break;
+                case "--mute":
+                    Flag();
+                    o = o with { Mute = true };
+                    break;
+                case "--headless":
+                    Flag();
+                    o = o with { Headless = true };
+                    break;
+                case "--seconds":
+                    o = o with { Seconds = Seconds(Value(), ref error) };
+                    break;
+                case "--screenshot":
+                    {
+                        var v = Value();
+                        if (error == null && string.IsNullOrWhiteSpace(v)) error = "--screenshot needs a file name";
+                        o = o with { Screenshot = v };
+                        break;
+                    }
+                case "--frames":
+                    o = o with { Frames = Int(Value(), arg, 1, 1_000_000, ref error) };
+                    framesGiven = true;
+                    break;
+                case "--reset-progress":
+                    Flag();
+                    o = o with { ResetProgress = true };
+                    break;
+                case "--print-progress":
+                    Flag();
+                    o = o with { PrintProgress = true };
+                    break;
+                case "--autoplay":
+                    Flag();
+                    o = o with { AutoPlay = true };
+                    break;
+                case "--internal-empty-window":
+                    Flag();
+                    o = o with { InternalEmptyWindow = true };
+                    break;
+                case "--internal-first-frame":
+                    Flag();
+                    o = o with { InternalFirstFrame = true };
+                    break;
+                default:
+                    error = arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}";
+                    break;
+            }
+            if (error != null) return new ParseResult(null, error);
+        }
+
+        if (o.Help) return new ParseResult(o, null);
+        if (o.Headless && o.Seconds == null) return new ParseResult(null, "--headless needs --seconds S (the run must end)");
+        if (o.Headless && o.Screenshot != null) return new ParseResult(null, "--screenshot needs a window; it cannot be combined with --headless");
+        if (framesGiven && o.Screenshot == null) return new ParseResult(null, "--frames only goes with --screenshot");
+        return new ParseResult(o, null);
+    }
+
+    private static int Int(string text, string name, int min, int max, ref string? error)
+    {
+        if (error != null) return 0;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+        {
+            error = $"{name} needs a whole number, not '{text}'";
+            return 0;
+        }
+        if (v < min || v > max)
+        {
+            error = $"{name} must be between {min} and {max}";
+            return 0;
+        }
+        return v;
+    }
+
+    private static double Seconds(string text, ref string? error)
+    {
+        if (error != null) return 0;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
+        {
+            error = $"--seconds needs a number, not '{text}'";
+            return 0;
+        }
+        if (v <= 0 || v > 10_000_000)
+        {
+            error = "--seconds must be more than 0";
+            return 0;
+        }
+        return v;
+    }
+}

@@ -1,0 +1,82 @@
+using Shoreline.Desktop.Diagnostics;
+using Shoreline.Game.Resort;
+using Shoreline.Platform;
+using Shoreline.Platform.Services;
+
+namespace Shoreline.Desktop;
+
+public static class Program
+{
+    /// <summary>The scene the game shows.</summary>
+    internal static readonly Action<Scene> BuildScene = ResortScene.Build;
+
+    /// <summary>The resort with the automatic player in it (added again after every restart).</summary>
+    internal static readonly Action<Scene> BuildAutoPlayScene = scene =>
+    {
+        ResortScene.Build(scene);
+        AutoPlayer.Attach(scene);
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--internal-store-child") return Shoreline.Desktop.Storage.StoreChildProcess.Run(args[1..]);
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine("shoreline: " + parsed.Error);
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(CommandLine.Usage);
+            return CommandLine.UsageExitCode;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.InternalEmptyWindow) return GameWindow.EmptyWindow(options);
+        return Run(options, options.AutoPlay ? BuildAutoPlayScene : BuildScene);
+    }
+
+    /// <summary>Sets up the process-wide services (log, analytics, random) and runs the game headless or in a window.</summary>
+    internal static int Run(DesktopOptions options, Action<Scene> build)
+    {
+        var stateDir = StateFolder.Current();
+        using var log = new FileLog(Path.Combine(stateDir, StateFolder.LogFile));
+        using var analytics = new FileAnalytics(Path.Combine(stateDir, StateFolder.AnalyticsFile));
+        Engine.Log = new Log();
+        Engine.Log.AddSink(log.Write);
+        Engine.Log.AddSink(Console.Error.WriteLine);
+        Engine.Analytics = analytics;
+        if (options.Seed is { } seed) Engine.Random = new GameRandom(seed);
+
+        // The player's progress: refused here when another copy runs on the same save folder.
+        if (ProgressSetup.Open(options, Console.Out, Console.Error, out var progress) is { } exitCode) return exitCode;
+        using var progressScope = progress!;
+        Engine.Preferences = progress!.Store;
+        DesktopHooks.StatusLine = () => progressScope.Banner;
+        DesktopHooks.CloseTopPanel = static () => Scene.Current is { } current && ResortScene.CloseTopPanel(current);
+
+        void Crash(object? sender, UnhandledExceptionEventArgs e)
+        {
+            log.Write("FATAL " + e.ExceptionObject);
+            progressScope.Store.Flush(); // keep what was earned even when the game dies
+        }
+        AppDomain.CurrentDomain.UnhandledException += Crash;
+        try
+        {
+            return options.Headless
+                ? HeadlessRun.Run(options, build, Console.Out)
+                : GameWindow.Run(options, build, stateDir);
+        }
+        catch (Exception ex)
+        {
+            Engine.Log.Error("the game stopped", ex);
+            return 1;
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= Crash;
+        }
+    }
+}

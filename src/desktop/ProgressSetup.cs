@@ -1,0 +1,73 @@
+using Shoreline.Desktop.Storage;
+using Shoreline.Platform;
+
+namespace Shoreline.Desktop;
+
+/// <summary>
+/// Opens the player's progress for a run: the save folder, the lock that keeps a second copy off it,
+/// the start-over and print options, and the store the game then reads and writes.
+/// </summary>
+internal sealed class ProgressSetup : IDisposable
+{
+    public const int AlreadyRunningExitCode = 3;
+
+    private readonly SaveFolderLock? _lock;
+
+    private ProgressSetup(SaveFolderLock? folderLock, SqlitePreferences store)
+    {
+        _lock = folderLock;
+        Store = store;
+    }
+
+    public SqlitePreferences Store { get; }
+
+    /// <summary>The line the player must see (progress damaged and moved aside, or not being saved), if any.</summary>
+    public string? Banner => Store.Banner;
+
+    /// <summary>
+    /// Opens the progress. Returns an exit code when the run ends here (another copy holds the folder,
+    /// or progress was only printed); otherwise null with the store opened.
+    /// </summary>
+    public static int? Open(DesktopOptions options, TextWriter stdout, TextWriter stderr, out ProgressSetup? setup)
+    {
+        setup = null;
+        var folder = SaveLocation.Resolve(options.SaveDir);
+        if (!SaveFolderLock.TryAcquire(folder, out var folderLock, out var message))
+        {
+            stderr.WriteLine(message);
+            return AlreadyRunningExitCode;
+        }
+        if (message.Length > 0) Engine.Log.Info(message);
+        try
+        {
+            if (options.PrintProgress)
+            {
+                var code = ProgressFiles.Print(folder, stdout, stderr);
+                folderLock?.Dispose();
+                return code;
+            }
+            if (options.ResetProgress)
+            {
+                ProgressFiles.Reset(folder, out var resetMessage);
+                Engine.Log.Info(resetMessage);
+                stderr.WriteLine(resetMessage);
+            }
+            var store = new SqlitePreferences(folder, Engine.Log.Info);
+            if (store.Banner is { } banner) Engine.Log.Info(banner);
+            setup = new ProgressSetup(folderLock, store);
+            return null;
+        }
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Writes what is left and closes the file, then lets go of the folder.</summary>
+    public void Dispose()
+    {
+        Store.Dispose();
+        _lock?.Dispose();
+    }
+}

@@ -1,0 +1,49 @@
+using System.Text.Unicode;
+using Shoreline.Platform;
+using Shoreline.Platform.UI;
+
+namespace Shoreline.Desktop.Rendering;
+
+/// <summary>
+/// F3's corner readout: frames per second, frame time and draw calls. The text is formatted straight into
+/// UTF-8 a few times a second, and only when a number changed, so showing it allocates nothing.
+/// </summary>
+internal sealed class DebugOverlay
+{
+    private const double Interval = 0.25;
+
+    private readonly TextBuffer _line = new();
+    private readonly byte[] _scratch = new byte[160];
+    private double _windowTime;
+    private int _windowFrames;
+    private int _fps = -1, _tenthsMs = -1, _draws = -1, _instances = -1;
+
+    public bool Visible { get; set; }
+
+    /// <summary>Counts a frame of <paramref name="seconds"/>; refreshes the text when the interval is over.</summary>
+    public void Tick(double seconds, int drawCalls, int instances)
+    {
+        _windowTime += seconds;
+        _windowFrames++;
+        if (_windowTime < Interval && _fps >= 0) return;
+        var fps = _windowTime > 0 ? (int)Math.Round(_windowFrames / _windowTime) : 0;
+        var tenths = _windowFrames > 0 ? (int)Math.Round(_windowTime * 10000.0 / _windowFrames) : 0;
+        _windowTime = 0;
+        _windowFrames = 0;
+        if (fps == _fps && tenths == _tenthsMs && drawCalls == _draws && instances == _instances) return;
+        _fps = fps;
+        _tenthsMs = tenths;
+        _draws = drawCalls;
+        _instances = instances;
+        if (Utf8.TryWrite(_scratch, $"{fps} fps   {tenths / 10}.{tenths % 10} ms   {drawCalls} draw calls   {instances} instances", out var written))
+            _line.SetBytes(_scratch.AsSpan(0, written));
+    }
+
+    public void Draw(UiRenderer ui, float scale)
+    {
+        if (!Visible || _line.Length == 0) return;
+        var size = 20f * scale;
+        var rect = new ScreenRect(10f * scale, 10f * scale, 560f * scale, 34f * scale);
+        ui.DrawText(_line, rect, size, TextAlign.Left, Color.Rgb(0xFFFFFF), true, Color.Rgb(0x000000, 220));
+    }
+}

@@ -1,0 +1,58 @@
+using Shoreline.Platform;
+using Shoreline.Platform.Rendering;
+
+namespace Shoreline.Desktop.Rendering;
+
+/// <summary>
+/// What one frame draws in 3D: per mesh, the opaque and the see-through instances, plus the soft ground
+/// shadows (drawn with the flat plane mesh).
+/// </summary>
+public sealed class DrawList
+{
+    public const int MeshCount = 6;
+
+    public DrawList()
+    {
+        Opaque = new InstanceList[MeshCount];
+        Transparent = new InstanceList[MeshCount];
+        for (var i = 0; i < MeshCount; i++)
+        {
+            Opaque[i] = new InstanceList(256);
+            Transparent[i] = new InstanceList(64);
+        }
+    }
+
+    public InstanceList[] Opaque { get; }
+    public InstanceList[] Transparent { get; }
+    public InstanceList Shadows { get; } = new(128);
+
+    public Color Background { get; set; } = Color.Rgb(0x8FD3F4);
+    public bool HasCamera { get; set; }
+
+    public InstanceList OpaqueOf(Shape shape) => Opaque[(int)shape];
+    public InstanceList TransparentOf(Shape shape) => Transparent[(int)shape];
+
+    /// <summary>The list an instance of this colour goes to.</summary>
+    public InstanceList For(Shape shape, Color color) => color.A < 255 ? Transparent[(int)shape] : Opaque[(int)shape];
+
+    public void Clear()
+    {
+        for (var i = 0; i < MeshCount; i++)
+        {
+            Opaque[i].Clear();
+            Transparent[i].Clear();
+        }
+        Shadows.Clear();
+        HasCamera = false;
+    }
+
+    public int InstanceCount
+    {
+        get
+        {
+            var n = Shadows.Count;
+            for (var i = 0; i < MeshCount; i++) n += Opaque[i].Count + Transparent[i].Count;
+            return n;
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Raylib_cs;
+using Shoreline.Platform;
+using RColor = Raylib_cs.Color;
+
+namespace Shoreline.Desktop.Rendering;
+
+/// <summary>
+/// Renders one frame of any scene: the 3D world from the scene's camera, then the UI over it, then the debug
+/// overlay. It also gives the scene's UI the camera's projection so world-anchored elements follow their objects.
+/// </summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    private readonly SceneCollector _collector = new();
+    private readonly DrawList _list = new();
+    private readonly UiCollector _ui = new();
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _uiRenderer;
+    private readonly Func<Vector3, Vector2?> _worldToScreen;
+    private Scene? _lastScene;
+
+    /// <summary>Needs the window open; a font rasterised beforehand saves start-up time.</summary>
+    public FrameRenderer(FontAtlas? font = null)
+    {
+        _scene = new SceneRenderer();
+        _uiRenderer = new UiRenderer(font);
+        _worldToScreen = _collector.Camera.WorldToScreen;
+    }
+
+    public DebugOverlay Overlay { get; } = new();
+    public StatusBanner Banner { get; } = new();
+    public bool ShaderValid => _scene.ShaderValid;
+    public string FontName => _uiRenderer.FontName;
+
+    /// <summary>Draw calls of the last frame: the instanced 3D draws plus the HUD batch.</summary>
+    public int DrawCalls { get; private set; }
+
+    public int Instances => _list.InstanceCount;
+
+    /// <summary>Triangles sent to the GPU by the last frame (after culling).</summary>
+    public int Triangles => (_scene.Geometry.Opaque.IndexCount + _scene.Geometry.Transparent.IndexCount) / 3;
+    public DrawList DrawList => _list;
+
+    /// <summary>Lets the scene's UI project world points with this renderer's camera (cached delegate).</summary>
+    public void Attach(Scene scene)
+    {
+        if (!ReferenceEquals(scene.Ui.WorldToScreen, _worldToScreen)) scene.Ui.WorldToScreen = _worldToScreen;
+        if (!ReferenceEquals(scene, _lastScene))
+        {
+            _lastScene = scene;
+            _uiRenderer.ForgetTexts();
+        }
+    }
+
+    /// <summary>Draws the frame; with a path, the finished picture (HUD included) is also written there as PNG.</summary>
+    public bool Render(Scene scene, double frameSeconds, string? screenshotPath = null)
+    {
+        Attach(scene);
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        _collector.Collect(scene, _list, w, h);
+        _ui.Collect(scene);
+
+        Raylib.BeginDrawing();
+        var bg = _list.Background;
+        Raylib.ClearBackground(new RColor(bg.R, bg.G, bg.B, (byte)255));
+        _scene.Draw(_list, _collector.Camera);
+        _uiRenderer.Draw(_ui.List);
+        Overlay.Draw(_uiRenderer, scene.Ui.Scale);
+        Banner.Draw(_uiRenderer, scene.Ui.Scale, w, h);
+        var quads = _uiRenderer.Quads;
+        DrawCalls = _scene.DrawCalls + (quads > 0 ? 1 + quads / 8192 : 0);
+        Overlay.Tick(frameSeconds, DrawCalls, _list.InstanceCount);
+
+        var saved = true;
+        if (screenshotPath != null) saved = Capture(screenshotPath);
+        Raylib.EndDrawing();
+        return saved;
+    }
+
+    /// <summary>Writes what is on the back buffer now, flushing the HUD batch first so it is in the picture.</summary>
+    public static bool Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// Runs the pure part of a frame once (what to draw, geometry, layout) without a window, so its code is
+    /// compiled while the window is still opening.
+    /// </summary>
+    public static void Rehearse(Scene scene, float width, float height)
+    {
+        var collector = new SceneCollector();
+        var list = new DrawList();
+        collector.Collect(scene, list, width, height);
+        new SceneGeometry().Build(list, collector.Camera);
+        new UiCollector().Collect(scene);
+    }
+
+    public void Dispose()
+    {
+        _uiRenderer.Dispose();
+        _scene.Dispose();
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Shoreline.Desktop.Rendering;
+
+/// <summary>
+/// Draws a frame's geometry with the lit shader: the opaque pass, then the see-through pass (ground shadows,
+/// glass, particles) without depth writes. Each pass is one vertex stream in a dynamic buffer, usually one call.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly LitShader _shader = new();
+    private readonly SceneGeometry _geometry = new();
+    private readonly Stream _opaque = new(), _transparent = new();
+
+    public bool ShaderValid => _shader.IsValid;
+
+    /// <summary>Draw calls issued by the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    public SceneGeometry Geometry => _geometry;
+
+    public void Draw(DrawList list, RenderCamera camera)
+    {
+        DrawCalls = 0;
+        _geometry.Build(list, camera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        var bg = list.Background;
+        _shader.SetFrame(camera.ViewProjection, camera.Position, new Vector3(bg.R / 255f, bg.G / 255f, bg.B / 255f), 70f, 220f);
+
+        // The view keeps the game's +X on the right, which turns outward faces clockwise on screen.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        // Blending costs a read of every covered pixel; the opaque pass does not need it.
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(_shader.OpaqueId);
+        DrawBatch(_opaque, _geometry.Opaque);
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        Rlgl.EnableShader(_shader.BlendedId);
+        DrawBatch(_transparent, _geometry.Transparent);
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
+
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void DrawBatch(Stream stream, GeometryBatch batch)
+    {
+        if (batch.IndexCount == 0) return;
+        stream.Upload(batch);
+        for (var c = 0; c < batch.ChunkCount; c++)
+        {
+            var chunk = batch.Chunk(c);
+            stream.Point(chunk.FirstVertex);
+            Rlgl.DrawVertexArrayElements(chunk.FirstIndex, chunk.IndexCount, null);
+            DrawCalls++;
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>A vertex array with a dynamic vertex and index buffer that grow to the largest frame seen.</summary>
+    private sealed class Stream
+    {
+        public uint Vao, Vbo, Ebo;
+        private int _vertexCapacity, _indexCapacity;
+
+        public void Upload(GeometryBatch batch)
+        {
+            if (batch.VertexCount > _vertexCapacity || batch.IndexCount > _indexCapacity) Grow(batch.VertexCount, batch.IndexCount);
+            // The index buffer belongs to the vertex array, so that is bound first.
+            Rlgl.EnableVertexArray(Vao);
+            fixed (BatchVertex* v = batch.Vertices)
+                Rlgl.UpdateVertexBuffer(Vbo, v, batch.VertexCount * BatchVertex.Stride, 0);
+            fixed (ushort* i = batch.Indices)
+                Rlgl.UpdateVertexBufferElements(Ebo, i, batch.IndexCount * sizeof(ushort), 0);
+        }
+
+        private void Grow(int vertices, int indices)
+        {
+            if (Vao != 0)
+            {
+                Rlgl.UnloadVertexArray(Vao);
+                Rlgl.UnloadVertexBuffer(Vbo);
+                Rlgl.UnloadVertexBuffer(Ebo);
+            }
+            _vertexCapacity = Math.Max(vertices * 3 / 2, 16384);
+            _indexCapacity = Math.Max(indices * 3 / 2, 32768);
+            Vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(Vao);
+            Vbo = Rlgl.LoadVertexBuffer(null, _vertexCapacity * BatchVertex.Stride, true);
+            Ebo = Rlgl.LoadVertexBufferElement(null, _indexCapacity * sizeof(ushort), true);
+            for (uint a = 0; a < 4; a++) Rlgl.EnableVertexAttribute(a);
+            Point(0);
+            Rlgl.DisableVertexArray();
+        }
+
+        /// <summary>Points the attributes at a chunk's first vertex (16-bit indices count from there).</summary>
+        public void Point(int firstVertex)
+        {
+            var b = firstVertex * BatchVertex.Stride;
+            Rlgl.EnableVertexBuffer(Vbo);
+            Rlgl.SetVertexAttribute(0, 3, GlFloat, false, BatchVertex.Stride, b);
+            Rlgl.SetVertexAttribute(1, 3, GlFloat, false, BatchVertex.Stride, b + 12);
+            Rlgl.SetVertexAttribute(2, 4, GlUnsignedByte, true, BatchVertex.Stride, b + 24);
+            Rlgl.SetVertexAttribute(3, 3, GlFloat, false, BatchVertex.Stride, b + 28);
+        }
+
+        public void Dispose()
+        {
+            if (Vao == 0) return;
+            Rlgl.UnloadVertexArray(Vao);
+            Rlgl.UnloadVertexBuffer(Vbo);
+            Rlgl.UnloadVertexBuffer(Ebo);
+            Vao = 0;
+        }
+    }
+
+    public void Dispose()
+    {
+        _opaque.Dispose();
+        _transparent.Dispose();
+        _shader.Dispose();
+    }
+}

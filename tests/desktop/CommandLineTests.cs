@@ -1,0 +1,98 @@
+using Shoreline.Desktop;
+
+namespace Shoreline.Tests.Desktop;
+
+public sealed class CommandLineTests
+{
+    private static string[] Args(string line) => line.Length == 0 ? Array.Empty<string>() : line.Split(' ');
+
+    [Theory]
+    // arguments                                             width height full  seed  mute  headless seconds screenshot frames save-dir
+    [InlineData("", 1280, 720, false, null, false, false, null, null, 120, null)]
+    [InlineData("--width 800 --height 600", 800, 600, false, null, false, false, null, null, 120, null)]
+    [InlineData("--width=1920 --height=1080 --fullscreen", 1920, 1080, true, null, false, false, null, null, 120, null)]
+    [InlineData("--seed -42 --mute", 1280, 720, false, -42, true, false, null, null, 120, null)]
+    [InlineData("--headless --seconds 12.5", 1280, 720, false, null, false, true, 12.5, null, 120, null)]
+    [InlineData("--seconds 3", 1280, 720, false, null, false, false, 3.0, null, 120, null)]
+    [InlineData("--screenshot out/shot.png", 1280, 720, false, null, false, false, null, "out/shot.png", 120, null)]
+    [InlineData("--screenshot a.png --frames 60 --save-dir /tmp/s", 1280, 720, false, null, false, false, null, "a.png", 60, "/tmp/s")]
+    [InlineData("--save-dir=/data/saves --seconds=0.5", 1280, 720, false, null, false, false, 0.5, null, 120, "/data/saves")]
+    public void Good_arguments_become_options(string line, int width, int height, bool fullscreen, int? seed, bool mute,
+        bool headless, double? seconds, string? screenshot, int frames, string? saveDir)
+    {
+        var r = CommandLine.Parse(Args(line));
+        Assert.True(r.Ok, r.Error);
+        var o = r.Options!;
+        Assert.Equal(width, o.Width);
+        Assert.Equal(height, o.Height);
+        Assert.Equal(fullscreen, o.Fullscreen);
+        Assert.Equal(seed, o.Seed);
+        Assert.Equal(mute, o.Mute);
+        Assert.Equal(headless, o.Headless);
+        Assert.Equal(seconds, o.Seconds);
+        Assert.Equal(screenshot, o.Screenshot);
+        Assert.Equal(frames, o.Frames);
+        Assert.Equal(saveDir, o.SaveDir);
+        Assert.False(o.Help);
+    }
+
+    [Theory]
+    [InlineData("--reset-progress", true, false)]
+    [InlineData("--print-progress", false, true)]
+    [InlineData("--reset-progress --print-progress", true, true)]
+    public void Progress_options_are_kept_for_the_store(string line, bool reset, bool print)
+    {
+        var o = CommandLine.Parse(Args(line)).Options!;
+        Assert.Equal(reset, o.ResetProgress);
+        Assert.Equal(print, o.PrintProgress);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless --help")] // help wins over what would otherwise be refused
+    public void Help_is_asked_for(string line)
+    {
+        var r = CommandLine.Parse(Args(line));
+        Assert.True(r.Ok);
+        Assert.True(r.Options!.Help);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option --bogus")]
+    [InlineData("stray", "unexpected argument stray")]
+    [InlineData("--width", "--width needs a value")]
+    [InlineData("--width wide", "whole number")]
+    [InlineData("--width 10", "between")]
+    [InlineData("--height 99999", "between")]
+    [InlineData("--seed 1.5", "whole number")]
+    [InlineData("--seed 99999999999", "whole number")]
+    [InlineData("--seconds", "needs a value")]
+    [InlineData("--seconds -1", "more than 0")]
+    [InlineData("--seconds 0", "more than 0")]
+    [InlineData("--seconds NaN", "needs a number")]
+    [InlineData("--seconds abc", "needs a number")]
+    [InlineData("--headless", "--headless needs --seconds")]
+    [InlineData("--headless --seconds 5 --screenshot s.png", "cannot be combined")]
+    [InlineData("--frames 30", "--frames only goes with --screenshot")]
+    [InlineData("--screenshot s.png --frames 0", "between")]
+    [InlineData("--screenshot --frames 5", "--screenshot needs a value")]
+    [InlineData("--save-dir", "needs a value")]
+    [InlineData("--mute=yes", "takes no value")]
+    public void Bad_arguments_are_refused_with_a_reason(string line, string reason)
+    {
+        var r = CommandLine.Parse(Args(line));
+        Assert.False(r.Ok);
+        Assert.Null(r.Options);
+        Assert.Contains(reason, r.Error);
+    }
+
+    [Fact]
+    public void The_usage_names_every_option_and_the_exit_code_is_two()
+    {
+        foreach (var option in new[] { "--width", "--height", "--fullscreen", "--save-dir", "--seed", "--mute", "--headless", "--seconds", "--screenshot", "--frames", "--reset-progress", "--print-progress", "--help" })
+            Assert.Contains(option, CommandLine.Usage);
+        Assert.DoesNotContain("--internal", CommandLine.Usage);
+        Assert.Equal(2, CommandLine.UsageExitCode);
+    }
+}

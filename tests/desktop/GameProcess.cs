@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Shoreline.Tests.Desktop;
+
+/// <summary>Runs the built game (Shoreline.dll next to the tests) as a child process, optionally under Xvfb.</summary>
+public static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr, bool TimedOut);
+
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Shoreline.dll");
+
+    /// <summary>True under continuous integration, where window tests must run rather than skip.</summary>
+    public static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    public static string? XvfbRun { get; } = Find("xvfb-run");
+
+    private static string? Find(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var path = Path.Combine(dir, tool);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, bool window = false, int timeoutMs = 120_000)
+    {
+        ProcessStartInfo info;
+        if (window && XvfbRun != null)
+        {
+            info = new ProcessStartInfo(XvfbRun);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) info.ArgumentList.Add(a);
+        }
+        else
+        {
+            info = new ProcessStartInfo("dotnet");
+            info.ArgumentList.Add(GameDll);
+        }
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.RedirectStandardInput = true;
+        info.UseShellExecute = false;
+        info.Environment["LP_NUM_THREADS"] = "8";
+        if (env != null)
+            foreach (var (k, v) in env) info.Environment[k] = v;
+
+        using var p = Process.Start(info)!;
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        p.StandardInput.Close();
+        var done = p.WaitForExit(timeoutMs);
+        if (!done)
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+        else
+        {
+            p.WaitForExit(); // drains the output readers
+        }
+        return new Result(done ? p.ExitCode : -1, stdout.ToString(), stderr.ToString(), !done);
+    }
+}
+
+/// <summary>A test that opens the game's window: skipped only where no X server can be had and this is not CI.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (GameProcess.XvfbRun == null && !GameProcess.OnCi && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "xvfb-run not found and no DISPLAY: install xvfb (apt-get install xvfb) to run the window tests";
+    }
+}
+
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (GameProcess.XvfbRun == null && !GameProcess.OnCi && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "xvfb-run not found and no DISPLAY: install xvfb (apt-get install xvfb) to run the window tests";
+    }
+}

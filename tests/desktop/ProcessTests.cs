@@ -1,0 +1,54 @@
+using System.Text.Json;
+
+namespace Shoreline.Tests.Desktop;
+
+/// <summary>The built game's command line, run for real (no window needed).</summary>
+public sealed class ProcessTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "shoreline-process-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private Dictionary<string, string> Env => new() { ["XDG_STATE_HOME"] = Path.Combine(_dir, "state") };
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--headless")]
+    [InlineData("--width abc")]
+    [InlineData("--frames 10")]
+    public void Bad_options_print_the_usage_on_stderr_and_exit_with_2(string line)
+    {
+        var r = GameProcess.Run(line.Split(' '), Env, timeoutMs: 60_000);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("Usage: Shoreline", r.Stderr);
+        Assert.Equal("", r.Stdout.Trim());
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_with_0()
+    {
+        var r = GameProcess.Run(new[] { "--help" }, Env, timeoutMs: 60_000);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("--screenshot FILE", r.Stdout);
+    }
+
+    [Fact]
+    public void A_headless_run_simulates_its_seconds_and_prints_one_json_line()
+    {
+        var r = GameProcess.Run(new[] { "--headless", "--seconds", "2", "--seed", "7", "--save-dir", Path.Combine(_dir, "save") }, Env, timeoutMs: 120_000);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Single(lines);
+        using var doc = JsonDocument.Parse(lines[0]);
+        var root = doc.RootElement;
+        Assert.Equal(600, root.GetProperty("frames").GetInt64());
+        Assert.Equal(2.0, root.GetProperty("simSeconds").GetDouble(), 3);
+        Assert.True(root.GetProperty("wallSeconds").GetDouble() > 0);
+        foreach (var name in new[] { "wallet", "shopsBought", "bedsBought", "umbrellasBought", "customersLying", "carried", "itemsWaiting", "cashOnPiles" })
+            Assert.True(root.TryGetProperty(name, out _), name);
+        Assert.True(File.Exists(Path.Combine(_dir, "state", "shoreline", "shoreline.log")));
+    }
+}

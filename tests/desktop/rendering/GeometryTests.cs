@@ -1,0 +1,159 @@
+using System.Numerics;
+using Shoreline.Desktop.Rendering;
+using Shoreline.Platform;
+using Shoreline.Platform.Rendering;
+
+namespace Shoreline.Tests.Desktop.Rendering;
+
+public sealed class GeometryTests
+{
+    public static TheoryData<Shape> Shapes => new() { Shape.Box, Shape.Sphere, Shape.Cylinder, Shape.Capsule, Shape.Plane, Shape.Cone };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Unit_meshes_fill_the_unit_cube_and_face_outward(Shape shape)
+    {
+        for (var detail = 0; detail < PrimitiveMesh.DetailLevels; detail++)
+        {
+            var m = PrimitiveMesh.For(shape, detail);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var p in m.Positions)
+            {
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            // Within the unit cube, and filling it (a coarse hexagon reaches 0.433 across its flats).
+            Assert.Equal(-0.5f, min.X, 2);
+            Assert.Equal(0.5f, max.X, 2);
+            Assert.InRange(min.Z, -0.5f - 1e-4f, -0.43f);
+            Assert.InRange(max.Z, 0.43f, 0.5f + 1e-4f);
+            Assert.Equal(shape == Shape.Plane ? 0f : -0.5f, min.Y, 2);
+            Assert.Equal(shape == Shape.Plane ? 0f : 0.5f, max.Y, 2);
+            Assert.True(m.TriangleCount > 0);
+            for (var t = 0; t < m.Indices.Count; t += 3)
+            {
+                var a = m.Positions[m.Indices[t]];
+                var b = m.Positions[m.Indices[t + 1]];
+                var c = m.Positions[m.Indices[t + 2]];
+                var face = Vector3.Cross(b - a, c - a);
+                var centre = (a + b + c) / 3f;
+                // Every shape is convex round its centre, so an outward face points away from it.
+                Assert.True(Vector3.Dot(face, shape == Shape.Plane ? Vector3.UnitY : centre) > 0f, $"{shape} triangle {t / 3}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Round_shapes_get_fewer_triangles_when_small_on_screen()
+    {
+        foreach (var shape in new[] { Shape.Sphere, Shape.Cylinder, Shape.Capsule, Shape.Cone })
+            Assert.True(PrimitiveMesh.For(shape, 0).TriangleCount < PrimitiveMesh.For(shape, 1).TriangleCount
+                && PrimitiveMesh.For(shape, 1).TriangleCount < PrimitiveMesh.For(shape, 2).TriangleCount, shape.ToString());
+        Assert.Equal(0, SceneGeometry.DetailFor(3f));
+        Assert.Equal(1, SceneGeometry.DetailFor(30f));
+        Assert.Equal(2, SceneGeometry.DetailFor(300f));
+    }
+
+    private static MeshArrays BoxMesh => MeshArrays.All[(int)Shape.Box][0];
+
+    [Fact]
+    public void Faces_turned_away_from_the_eye_are_left_out()
+    {
+        var batch = new GeometryBatch { Eye = new Vector3(0f, 0f, -10f) };
+        batch.Add(BoxMesh, Matrix4x4.Identity, Color.White, ShadeMode.Lit);
+        Assert.Equal(2 * 3, batch.IndexCount); // only the face toward -Z
+        Assert.Equal(4, batch.VertexCount); // and only its corners
+        for (var i = 0; i < batch.VertexCount; i++)
+        {
+            Assert.Equal(-0.5f, batch.Vertices[i].Position.Z, 4);
+            Assert.Equal(-1f, batch.Vertices[i].Normal.Z, 4);
+        }
+
+        var corner = new GeometryBatch { Eye = new Vector3(5f, 5f, -5f) };
+        corner.Add(BoxMesh, Matrix4x4.Identity, Color.White, ShadeMode.Lit);
+        Assert.Equal(3 * 2 * 3, corner.IndexCount); // three faces seen from a corner
+
+        var all = new GeometryBatch();
+        all.Add(BoxMesh, Matrix4x4.Identity, Color.White, ShadeMode.Lit);
+        Assert.Equal(12 * 3, all.IndexCount);
+    }
+
+    [Fact]
+    public void A_mirroring_matrix_keeps_the_faces_that_face_the_eye()
+    {
+        var batch = new GeometryBatch { Eye = new Vector3(0f, 0f, -10f) };
+        batch.Add(BoxMesh, Matrix4x4.CreateScale(-1f, 1f, 1f), Color.White, ShadeMode.Lit);
+        Assert.Equal(6, batch.IndexCount);
+        var v = batch.Vertices;
+        var a = v[batch.Indices[0]].Position;
+        var b = v[batch.Indices[1]].Position;
+        var c = v[batch.Indices[2]].Position;
+        Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), new Vector3(0f, 0f, -10f) - a) > 0f);
+    }
+
+    [Fact]
+    public void Vertices_carry_world_position_squashed_normals_colour_and_mode()
+    {
+        var batch = new GeometryBatch();
+        var world = Matrix4x4.CreateScale(4f, 1f, 1f) * Matrix4x4.CreateTranslation(10f, 2f, 3f);
+        batch.Add(MeshArrays.All[(int)Shape.Sphere][1], world, new Color(10, 20, 30, 40), ShadeMode.Unlit);
+        var seen = false;
+        for (var i = 0; i < batch.VertexCount; i++)
+        {
+            var v = batch.Vertices[i];
+            Assert.InRange(v.Position.X, 8f - 1e-3f, 12f + 1e-3f);
+            Assert.Equal(1f, v.Normal.Length(), 3);
+            Assert.Equal(10u | 20u << 8 | 30u << 16 | 40u << 24, v.Color);
+            Assert.Equal((float)ShadeMode.Unlit, v.Extra.X);
+            // Stretched along X, the side normals lean toward X less than the positions do.
+            var local = v.Position - new Vector3(10f, 2f, 3f);
+            if (MathF.Abs(local.X) > 1f && MathF.Abs(local.Y) > 0.2f)
+            {
+                seen = true;
+                Assert.True(MathF.Abs(v.Normal.X) < MathF.Abs(Vector3.Normalize(local).X));
+            }
+        }
+        Assert.True(seen);
+    }
+
+    [Fact]
+    public void A_pass_splits_into_draws_of_at_most_65535_vertices()
+    {
+        var batch = new GeometryBatch();
+        var sphere = MeshArrays.All[(int)Shape.Sphere][2];
+        var n = 70_000 / sphere.Positions.Length + 1;
+        for (var i = 0; i < n; i++) batch.Add(sphere, Matrix4x4.CreateTranslation(i, 0f, 0f), Color.White, ShadeMode.Lit);
+        Assert.Equal(2, batch.ChunkCount);
+        var total = 0;
+        for (var c = 0; c < batch.ChunkCount; c++)
+        {
+            var chunk = batch.Chunk(c);
+            Assert.True(chunk.VertexCount <= GeometryBatch.MaxChunkVertices);
+            for (var k = 0; k < chunk.IndexCount; k++) Assert.True(batch.Indices[chunk.FirstIndex + k] < chunk.VertexCount);
+            total += chunk.IndexCount;
+        }
+        Assert.Equal(batch.IndexCount, total);
+    }
+
+    [Fact]
+    public void Opaque_things_go_small_to_large_and_unseen_ones_are_left_out()
+    {
+        var list = new DrawList();
+        list.OpaqueOf(Shape.Box).Add(Matrix4x4.CreateScale(50f, 1f, 50f) * Matrix4x4.CreateTranslation(0f, -0.5f, 20f), Color.Rgb(0xF3D9A4));
+        list.OpaqueOf(Shape.Box).Add(Matrix4x4.CreateTranslation(0f, 0.5f, 10f), Color.Rgb(0xFF0000));
+        list.OpaqueOf(Shape.Box).Add(Matrix4x4.CreateTranslation(0f, 0.5f, -50f), Color.Rgb(0x00FF00)); // behind the camera
+        list.Shadows.Add(Matrix4x4.CreateTranslation(0f, 0.01f, 10f), SceneCollector.ShadowColor, ShadeMode.SoftDisc);
+        var camera = new RenderCamera();
+        camera.Set(new Vector3(0f, 5f, -5f), MathUtil.FromEuler(30f, 0f, 0f), 50f, 1280f, 720f);
+
+        var g = new SceneGeometry();
+        g.Build(list, camera);
+        Assert.Equal(1, g.Culled);
+        Assert.Equal(0xFF0000FFu, g.Opaque.Vertices[0].Color); // the small red box first (RGBA bytes), the ground after
+        Assert.Equal(0xFFA4D9F3u, g.Opaque.Vertices[g.Opaque.VertexCount - 1].Color);
+        Assert.Equal(2f, g.Transparent.Vertices[0].Extra.X); // the shadow disc, with its disc coordinates
+        Assert.InRange(MathF.Abs(g.Transparent.Vertices[0].Extra.Y), 0.99f, 1.01f);
+        Assert.Equal(2, g.DrawCalls);
+    }
+}
