@@ -30,9 +30,7 @@ public sealed class ResortFirstShopTests
         game.Run(6);
         var waiting = ResortStatsReader(game).ItemsWaiting;
         Assert.InRange(waiting, 1, 4);
-        var point = shop.GetComponent<Nimbo_Systems.Shop_System.ShopAI>()!;
-        _ = point;
-        var target = shop.transform.position + ResortLayout.ShopSpawnPoints[^1];
+        var target = shop.transform.Find("Point 3")!.position;
         Assert.True(game.WalkTo(target, reach: 0.2f));
         game.Run(2.5);
         var carried = GameManager.Instance._currentStackCount;

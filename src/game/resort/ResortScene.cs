@@ -93,9 +93,9 @@ public static class ResortScene
         Prop(scene, "Sea", t, Shape.Box, new Vector3(0f, -0.35f, ResortLayout.ShoreZ + 8f), new Vector3(width, 0.5f, 12f), Sea);
         Prop(scene, "Deep Sea", t, Shape.Box, new Vector3(0f, -0.4f, (ResortLayout.ShoreZ + 14f + ResortLayout.SeaFarZ) / 2f), new Vector3(width * 2f, 0.5f, ResortLayout.SeaFarZ - ResortLayout.ShoreZ - 14f), DeepSea);
         // boardwalk along the back, where the shops stand
-        Prop(scene, "Boardwalk", t, Shape.Box, new Vector3(0f, 0.02f, -10.8f), new Vector3(34f, 0.12f, 3.2f), Color.Rgb(0xB98A5A));
-        for (var x = -16.5f; x <= 16.6f; x += 1.5f)
-            Prop(scene, "Plank", t, Shape.Box, new Vector3(x, 0.085f, -10.8f), new Vector3(0.08f, 0.02f, 3.2f), Color.Rgb(0x9C714A));
+        Prop(scene, "Boardwalk", t, Shape.Box, new Vector3(0f, 0.02f, -12.6f), new Vector3(40f, 0.12f, 3.2f), Color.Rgb(0xB98A5A));
+        for (var x = -19.5f; x <= 19.6f; x += 1.5f)
+            Prop(scene, "Plank", t, Shape.Box, new Vector3(x, 0.085f, -12.6f), new Vector3(0.08f, 0.02f, 3.2f), Color.Rgb(0x9C714A));
 
         var palmIndex = 0;
         foreach (var p in ResortLayout.Palms) Palm(scene, t, p, palmIndex++);
@@ -277,7 +277,7 @@ public static class ResortScene
         ui._levelFailPanel = failed;
 
         // tap to play: the whole screen is its button
-        var tap = FullPanel(scene, "TapToPlayPanel", c, Color.Rgb(0x0B2239, 110));
+        var tap = FullPanel(scene, "TapToPlayPanel", c, Color.Rgb(0x0B2239, 60));
         Label(scene, "Title", tap.transform, "SHORELINE", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900f, 120f), 104f, Color.White);
         Label(scene, "Subtitle", tap.transform, "Beach Resort", new Vector2(0.5f, 0.41f), Vector2.Zero, new Vector2(600f, 50f), 40f, Gold);
         var tapText = Label(scene, "Tap Text", tap.transform, "TAP TO PLAY", new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(600f, 80f), 52f, Color.White);

@@ -44,6 +44,7 @@ public static class ResortShops
     private static ShopProfile BuildShop(Scene scene, Transform worldLabels, Transform templates, string name, Vector3 at, Color color, ShopItemType kind, int value, int[] counts)
     {
         var root = Object(scene, name, null, at);
+        root.transform.localEulerAngles = new Vector3(0f, ResortLayout.ShopYaw, 0f);
         var profile = root.AddComponent<ShopProfile>();
         var ai = root.AddComponent<ShopAI>();
 
