@@ -21,13 +21,16 @@ public sealed class RoutineScheduler
     }
 
     private Slot[] _slots = new Slot[64];
-    private readonly Stack<int> _free = new();
-    private int _used;
-    private readonly List<int> _order = new(64); // live slots in start order
+    private readonly SlotBook _book;
+    private readonly List<int> _order; // live slots in start order
     private readonly Clock _clock;
-    private bool _dirty;
 
-    internal RoutineScheduler(Clock clock) => _clock = clock;
+    internal RoutineScheduler(Clock clock)
+    {
+        _clock = clock;
+        _book = new SlotBook(64, i => _slots[i].Alive);
+        _order = _book.Order;
+    }
 
     /// <summary>Decides whether an exception from a routine step is swallowed (after logging) or thrown.</summary>
     internal Func<Exception, bool>? Catch;
@@ -38,22 +41,15 @@ public sealed class RoutineScheduler
     {
         if (owner.isRemoved || !owner.gameObject.activeInHierarchy || owner.gameObject.isRemoving)
             return default;
-        int index;
-        if (_free.Count > 0) index = _free.Pop();
-        else
-        {
-            if (_used == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
-            index = _used++;
-        }
+        var index = _book.Rent();
+        if (index == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
         ref var s = ref _slots[index];
-        s.Version++;
-        if (s.Version == 0) s.Version = 1;
+        s.Version = SlotBook.NextVersion(s.Version);
         s.Alive = true;
         s.Owner = owner;
         s.Routine = routine;
         s.Name = name;
         s.Wait = WaitKind.None;
-        _order.Add(index);
         Count++;
         var handle = new RoutineHandle(index, s.Version);
         Advance(index); // the first step runs inside the start call
@@ -61,7 +57,7 @@ public sealed class RoutineScheduler
     }
 
     public bool IsRunning(RoutineHandle h) =>
-        h.IsValid && h.Slot < _used && _slots[h.Slot].Alive && _slots[h.Slot].Version == h.Version;
+        h.IsValid && h.Slot < _book.Used && _slots[h.Slot].Alive && _slots[h.Slot].Version == h.Version;
 
     internal bool Stop(RoutineHandle h)
     {
@@ -108,7 +104,7 @@ public sealed class RoutineScheduler
         s.Routine = null;
         s.Name = null;
         Count--;
-        _dirty = true;
+        _book.Dirty = true;
     }
 
     /// <summary>Resumes routines waiting for the next frame or for time.</summary>
@@ -140,7 +136,7 @@ public sealed class RoutineScheduler
             }
             if (due) Advance(idx);
         }
-        if (_dirty) Compact();
+        if (_book.Dirty) _book.Compact();
     }
 
     private void Advance(int index)
@@ -186,17 +182,4 @@ public sealed class RoutineScheduler
         }
     }
 
-    // A killed slot stays in the start order until here, so it is freed exactly once.
-    private void Compact()
-    {
-        _dirty = false;
-        var w = 0;
-        for (var i = 0; i < _order.Count; i++)
-        {
-            var idx = _order[i];
-            if (_slots[idx].Alive) _order[w++] = idx;
-            else _free.Push(idx);
-        }
-        _order.RemoveRange(w, _order.Count - w);
-    }
 }

@@ -16,13 +16,16 @@ public sealed class TimerScheduler
     }
 
     private Slot[] _slots = new Slot[32];
-    private readonly Stack<int> _free = new();
-    private readonly List<int> _order = new(32);
-    private int _used;
-    private bool _dirty;
+    private readonly SlotBook _book;
+    private readonly List<int> _order; // pending calls in the order they were made
     private readonly Clock _clock;
 
-    internal TimerScheduler(Clock clock) => _clock = clock;
+    internal TimerScheduler(Clock clock)
+    {
+        _clock = clock;
+        _book = new SlotBook(32, i => _slots[i].Alive);
+        _order = _book.Order;
+    }
 
     /// <summary>Decides whether an exception from a call is swallowed (after logging) or thrown.</summary>
     internal Func<Exception, bool>? Catch;
@@ -33,16 +36,10 @@ public sealed class TimerScheduler
     {
         var call = MethodCache.Action(owner.GetType(), name);
         if (owner.isRemoved) return default;
-        int index;
-        if (_free.Count > 0) index = _free.Pop();
-        else
-        {
-            if (_used == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
-            index = _used++;
-        }
+        var index = _book.Rent();
+        if (index == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
         ref var s = ref _slots[index];
-        s.Version++;
-        if (s.Version == 0) s.Version = 1;
+        s.Version = SlotBook.NextVersion(s.Version);
         s.Alive = true;
         s.Owner = owner;
         s.Name = name;
@@ -51,13 +48,12 @@ public sealed class TimerScheduler
         // An interval of zero or less repeats every frame.
         s.Interval = interval < 0f ? -1 : Math.Max(1, Clock.ToTicks(interval));
         s.CreatedFrame = _clock.FrameCount;
-        _order.Add(index);
         Count++;
         return new TimerHandle(index, s.Version);
     }
 
     public bool IsPending(TimerHandle h) =>
-        h.IsValid && h.Slot < _used && _slots[h.Slot].Alive && _slots[h.Slot].Version == h.Version;
+        h.IsValid && h.Slot < _book.Used && _slots[h.Slot].Alive && _slots[h.Slot].Version == h.Version;
 
     public bool Cancel(TimerHandle h)
     {
@@ -94,7 +90,7 @@ public sealed class TimerScheduler
         s.Call = null;
         s.Name = null;
         Count--;
-        _dirty = true;
+        _book.Dirty = true;
     }
 
     /// <summary>Fires every call that is due, in the order the calls were made.</summary>
@@ -127,7 +123,7 @@ public sealed class TimerScheduler
             {
             }
         }
-        if (_dirty) Compact();
+        if (_book.Dirty) _book.Compact();
     }
 
     internal void CancelAllOf(GameObject go)
@@ -136,16 +132,4 @@ public sealed class TimerScheduler
             if (_slots[idx].Alive && _slots[idx].Owner!.gameObject == go) Kill(idx);
     }
 
-    private void Compact()
-    {
-        _dirty = false;
-        var w = 0;
-        for (var i = 0; i < _order.Count; i++)
-        {
-            var idx = _order[i];
-            if (_slots[idx].Alive) _order[w++] = idx;
-            else _free.Push(idx);
-        }
-        _order.RemoveRange(w, _order.Count - w);
-    }
 }

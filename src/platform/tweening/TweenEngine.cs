@@ -46,15 +46,18 @@ public sealed class TweenEngine
     }
 
     private Slot[] _slots = new Slot[128];
-    private readonly Stack<int> _free = new();
-    private readonly List<int> _order = new(128);
-    private int _used;
-    private bool _dirty;
+    private readonly SlotBook _book;
+    private readonly List<int> _order; // live tweens in the order they were made
     private readonly Clock _clock;
     private readonly Random _scramble = new(7); // visual only; keeps the game's random untouched
     private readonly char[] _textBuffer = new char[256];
 
-    internal TweenEngine(Clock clock) => _clock = clock;
+    internal TweenEngine(Clock clock)
+    {
+        _clock = clock;
+        _book = new SlotBook(128, i => _slots[i].Alive);
+        _order = _book.Order;
+    }
 
     /// <summary>Decides whether an exception from a callback or setter is swallowed (after logging) or thrown.</summary>
     internal Func<Exception, bool>? Catch;
@@ -63,7 +66,7 @@ public sealed class TweenEngine
 
     internal ref Slot Get(TweenHandle h, out bool ok)
     {
-        ok = h.Engine == this && h.Slot < _used && _slots[h.Slot].Alive && _slots[h.Slot].Version == h.Version;
+        ok = h.Engine == this && h.Slot < _book.Used && _slots[h.Slot].Alive && _slots[h.Slot].Version == h.Version;
         return ref _slots[ok ? h.Slot : 0];
     }
 
@@ -75,16 +78,10 @@ public sealed class TweenEngine
 
     private TweenHandle New(TweenKind kind, float duration)
     {
-        int index;
-        if (_free.Count > 0) index = _free.Pop();
-        else
-        {
-            if (_used == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
-            index = _used++;
-        }
+        var index = _book.Rent();
+        if (index == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
         ref var s = ref _slots[index];
-        var version = s.Version + 1;
-        if (version == 0) version = 1;
+        var version = SlotBook.NextVersion(s.Version);
         s = default;
         s.Version = version;
         s.Alive = true;
@@ -93,7 +90,6 @@ public sealed class TweenEngine
         s.Loops = 1;
         s.DurationTicks = Clock.ToTicks(duration);
         s.CreatedFrame = _clock.FrameCount;
-        _order.Add(index);
         Count++;
         var h = new TweenHandle(this, index, version);
         s.Created = Now(ref s);
@@ -292,7 +288,7 @@ public sealed class TweenEngine
         s.Setter = null;
         s.StartS = s.EndS = s.Id = null;
         Count--;
-        _dirty = true;
+        _book.Dirty = true;
     }
 
     private void Finish(int idx)
@@ -358,7 +354,7 @@ public sealed class TweenEngine
             var backwards = s.LoopType == LoopType.Yoyo && (plays & 1) == 1;
             Apply(ref s, backwards ? 1f - within : within, false);
         }
-        if (_dirty) Compact();
+        if (_book.Dirty) _book.Compact();
     }
 
     private static bool TargetGone(ref Slot s) =>
@@ -518,16 +514,4 @@ public sealed class TweenEngine
         return new string(_textBuffer, 0, n);
     }
 
-    private void Compact()
-    {
-        _dirty = false;
-        var w = 0;
-        for (var i = 0; i < _order.Count; i++)
-        {
-            var idx = _order[i];
-            if (_slots[idx].Alive) _order[w++] = idx;
-            else _free.Push(idx);
-        }
-        _order.RemoveRange(w, _order.Count - w);
-    }
 }
