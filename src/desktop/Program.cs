@@ -53,7 +53,12 @@ public static class Program
         // The player's progress: refused here when another copy runs on the same save folder.
         if (ProgressSetup.Open(options, Console.Out, Console.Error, out var progress) is { } exitCode) return exitCode;
         using var progressScope = progress!;
-        Engine.Preferences = progress!.Store;
+        var game = build;
+        build = scene =>
+        {
+            Engine.Preferences = progressScope.Store; // ready by now, or the scene waits for it here
+            game(scene);
+        };
         DesktopHooks.StatusLine = () => progressScope.Banner;
         DesktopHooks.CloseTopPanel = static () => Scene.Current is { } current && ResortScene.CloseTopPanel(current);
 

@@ -12,17 +12,19 @@ internal sealed class ProgressSetup : IDisposable
     public const int AlreadyRunningExitCode = 3;
 
     private readonly SaveFolderLock? _lock;
+    private readonly Task<SqlitePreferences> _opening;
 
-    private ProgressSetup(SaveFolderLock? folderLock, SqlitePreferences store)
+    private ProgressSetup(SaveFolderLock? folderLock, Task<SqlitePreferences> opening)
     {
         _lock = folderLock;
-        Store = store;
+        _opening = opening;
     }
 
-    public SqlitePreferences Store { get; }
+    /// <summary>The store; waits for it to finish opening (it opens while the window does).</summary>
+    public SqlitePreferences Store => _opening.GetAwaiter().GetResult();
 
     /// <summary>The line the player must see (progress damaged and moved aside, or not being saved), if any.</summary>
-    public string? Banner => Store.Banner;
+    public string? Banner => _opening.IsCompletedSuccessfully ? _opening.Result.Banner : null;
 
     /// <summary>
     /// Opens the progress. Returns an exit code when the run ends here (another copy holds the folder,
@@ -52,9 +54,15 @@ internal sealed class ProgressSetup : IDisposable
                 Engine.Log.Info(resetMessage);
                 stderr.WriteLine(resetMessage);
             }
-            var store = new SqlitePreferences(folder, Engine.Log.Info);
-            if (store.Banner is { } banner) Engine.Log.Info(banner);
-            setup = new ProgressSetup(folderLock, store);
+            // Opening checks the file and may move a damaged one aside: tens of milliseconds that the
+            // window's own start-up hides. The scene waits for it before it reads anything.
+            var opening = Task.Run(() =>
+            {
+                var store = new SqlitePreferences(folder, Engine.Log.Info);
+                if (store.Banner is { } banner) Engine.Log.Info(banner);
+                return store;
+            });
+            setup = new ProgressSetup(folderLock, opening);
             return null;
         }
         catch
@@ -67,7 +75,13 @@ internal sealed class ProgressSetup : IDisposable
     /// <summary>Writes what is left and closes the file, then lets go of the folder.</summary>
     public void Dispose()
     {
-        Store.Dispose();
-        _lock?.Dispose();
+        try
+        {
+            Store.Dispose();
+        }
+        finally
+        {
+            _lock?.Dispose();
+        }
     }
 }
