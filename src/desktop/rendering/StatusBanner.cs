@@ -18,9 +18,11 @@ internal sealed class StatusBanner
         _shown = !string.IsNullOrEmpty(text);
         if (!_shown) return;
         _line.Update(text!, false);
-        var size = 20f * scale;
+        // long lines (they name a file) shrink to fit: a bold glyph is about 0.62 of the size wide
+        var width = screenWidth - 24f * scale;
+        var size = MathF.Min(20f * scale, width / (0.62f * Math.Max(1, text!.Length)));
         var height = 36f * scale;
-        var rect = new ScreenRect(12f * scale, screenHeight - height - 10f * scale, screenWidth - 24f * scale, height);
+        var rect = new ScreenRect(12f * scale, screenHeight - height - 10f * scale, width, height);
         ui.DrawText(_line, rect, size, TextAlign.Center, Color.Rgb(0xFFE066), true, Color.Rgb(0x5A0A0A, 235));
     }
 

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Shoreline.Tests.Desktop;
+
+/// <summary>The game's own progress, across real runs of the built game on one save folder.</summary>
+public sealed class ProgressProcessTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "shoreline-progress-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string Save => Path.Combine(_dir, "save");
+
+    private Dictionary<string, string> Env => new() { ["XDG_STATE_HOME"] = Path.Combine(_dir, "state") };
+
+    private GameProcess.Result Game(params string[] args) =>
+        GameProcess.Run(args.Concat(new[] { "--save-dir", Save }), Env, timeoutMs: 120_000);
+
+    private static JsonElement Summary(GameProcess.Result r)
+    {
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var line = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Last();
+        return JsonDocument.Parse(line).RootElement.Clone();
+    }
+
+    [Fact]
+    public void What_the_player_bought_is_there_at_the_next_start_and_can_be_printed_and_reset()
+    {
+        // the automatic player buys the first shop with the starting cash
+        var first = Summary(Game("--headless", "--autoplay", "--seconds", "25", "--seed", "5"));
+        Assert.Equal(1, first.GetProperty("shopsBought").GetInt32());
+        Assert.Equal(200f, first.GetProperty("wallet").GetSingle());
+
+        var again = Summary(Game("--headless", "--seconds", "1"));
+        Assert.Equal(1, again.GetProperty("shopsBought").GetInt32());
+        Assert.Equal(200f, again.GetProperty("wallet").GetSingle());
+
+        var print = Game("--print-progress");
+        Assert.Equal(0, print.ExitCode);
+        Assert.Contains("\"Shop_0 \"", print.Stdout);
+        Assert.Contains("MyCash", print.Stdout);
+
+        var reset = Summary(Game("--headless", "--seconds", "1", "--reset-progress"));
+        Assert.Equal(0, reset.GetProperty("shopsBought").GetInt32());
+        Assert.Equal(2200f, reset.GetProperty("wallet").GetSingle());
+        Assert.Contains(Directory.GetFiles(Save), f => Path.GetFileName(f).StartsWith("progress.db.reset-", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_damaged_save_is_moved_aside_kept_and_reported()
+    {
+        Directory.CreateDirectory(Save);
+        var garbage = new byte[4096];
+        new Random(3).NextBytes(garbage);
+        File.WriteAllBytes(Path.Combine(Save, "progress.db"), garbage);
+
+        var r = Game("--headless", "--seconds", "1");
+        var summary = Summary(r);
+        Assert.Equal(2200f, summary.GetProperty("wallet").GetSingle());
+        Assert.Contains("moved aside", r.Stderr);
+        var aside = Directory.GetFiles(Save).Single(f => Path.GetFileName(f).StartsWith("progress.db.corrupt-", StringComparison.Ordinal));
+        Assert.Equal(garbage, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_save_folder_is_refused()
+    {
+        Directory.CreateDirectory(Save);
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { GameProcess.GameDll, "--headless", "--seconds", "100000", "--save-dir", Save }) info.ArgumentList.Add(a);
+        info.Environment["XDG_STATE_HOME"] = Path.Combine(_dir, "state");
+        using var first = Process.Start(info)!;
+        try
+        {
+            // the lock file is made and locked in one step: once it exists the first copy holds the folder
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!File.Exists(Path.Combine(Save, "shoreline.lock")) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+            var watch = Stopwatch.StartNew();
+            var second = Game("--headless", "--seconds", "1");
+            Assert.Equal(3, second.ExitCode);
+            Assert.Contains("already running with this save folder", second.Stderr);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), watch.Elapsed.ToString());
+            Assert.False(first.HasExited);
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+    }
+}
