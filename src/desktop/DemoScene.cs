@@ -5,6 +5,7 @@ using Shoreline.Platform.Effects;
 using Shoreline.Platform.Physics;
 using Shoreline.Platform.Rendering;
 using Shoreline.Platform.UI;
+using static Shoreline.Game.Resort.SceneKit;
 
 namespace Shoreline.Desktop;
 
@@ -164,17 +165,6 @@ public static class DemoScene
         labelText.fontSize = 28f;
     }
 
-    private static GameObject Prop(Scene scene, string name, Transform? parent, Shape shape, Vector3 position, Vector3 size, Color color, bool shadow = false)
-    {
-        var go = scene.Create(name, parent);
-        go.transform.localPosition = position;
-        var v = go.AddComponent<Visual>();
-        v.shape = shape;
-        v.size = size;
-        v.color = color;
-        v.blobShadow = shadow;
-        return go;
-    }
 
     private static void Bed(Scene scene, Vector3 at, int index)
     {
