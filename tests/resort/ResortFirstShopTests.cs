@@ -60,3 +60,49 @@ public sealed class ResortFirstShopTests
 
     private static GameStats ResortStatsReader(ResortHarness game) => GameStats.Read(game.Scene);
 }
+
+[Collection("Scene")]
+public sealed class ResortPanelTests
+{
+    [Fact]
+    public void Escape_closes_the_no_cash_panel_then_the_upgrade_panel_and_nothing_else()
+    {
+        var game = new ResortHarness();
+        game.TapToPlay();
+        var ui = game.Parts.Ui;
+        Assert.False(ResortScene.CloseTopPanel(game.Scene));
+        Assert.True(ui._gamePlayPanel!.activeSelf);
+
+        ui.ShowUpgradePanel();
+        Assert.True(ResortScene.CloseTopPanel(game.Scene));
+        Assert.False(ui._upgradingPanel!.activeSelf);
+
+        ui.ShowUpgradePanel();
+        ui.NoCashAvailable();
+        Assert.False(ui._upgradingPanel.activeSelf);
+        Assert.True(ui._noCashPanel!.activeSelf);
+        Assert.True(ResortScene.CloseTopPanel(game.Scene));
+        Assert.False(ui._noCashPanel.activeSelf);
+        Assert.False(ResortScene.CloseTopPanel(game.Scene));
+        Assert.True(ui._gamePlayPanel.activeSelf);
+    }
+
+    [Fact]
+    public void The_panels_close_buttons_and_the_level_panels_are_bound()
+    {
+        var game = new ResortHarness();
+        game.TapToPlay();
+        var ui = game.Parts.Ui;
+        ui.ShowUpgradePanel();
+        game.Tap(game.Scene.Ui.CenterOf(ui._upgradingPanel!.transform.Find("Close")!.gameObject.GetComponent<Shoreline.Platform.UI.UiButton>()!));
+        Assert.False(ui._upgradingPanel.activeSelf);
+
+        ui.LevelComplete();
+        game.Run(3.9);
+        Assert.False(ui._levelCompletePanel!.activeSelf);
+        game.Run(0.2);
+        Assert.True(ui._levelCompletePanel.activeSelf);
+        game.Tap(game.Scene.Ui.CenterOf(ui._levelCompletePanel.transform.Find("Restart")!.gameObject.GetComponent<Shoreline.Platform.UI.UiButton>()!));
+        Assert.Equal(1, game.Host.Reloads);
+    }
+}
