@@ -19,14 +19,11 @@ public static class SceneKit
     public static GameObject Prop(Scene scene, string name, Transform? parent, Shape shape, Vector3 localPosition, Vector3 size, Color color, bool shadow = false)
     {
         var go = Object(scene, name, parent, localPosition);
-        var v = go.AddComponent<Visual>();
-        v.shape = shape;
-        v.size = size;
-        v.color = color;
-        v.blobShadow = shadow;
+        Look(go, shape, size, color).blobShadow = shadow;
         return go;
     }
 
+    /// <summary>Gives an existing object its primitive look.</summary>
     public static Visual Look(GameObject go, Shape shape, Vector3 size, Color color, Vector3 offset = default)
     {
         var v = go.AddComponent<Visual>();
