@@ -61,7 +61,11 @@ public static class MathUtil
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    /// <summary>Turns <paramref name="current"/> toward <paramref name="target"/> by at most maxRadians, keeping its length.</summary>
+    /// <summary>
+    /// Turns <paramref name="current"/> toward <paramref name="target"/> by at most maxRadians, keeping its length.
+    /// Facing exactly away, it turns about +y the way yaw grows (from +z toward +x), so a turn on the ground stays
+    /// on the ground; a target within a hair of straight behind turns to the side it leans to.
+    /// </summary>
     public static Vector3 RotateTowards(Vector3 current, Vector3 target, float maxRadians)
     {
         var curLen = current.Length();
@@ -73,10 +77,15 @@ public static class MathUtil
         var angle = MathF.Acos(dot);
         if (angle <= maxRadians || angle < 1e-6f) return b * curLen;
         var axis = Vector3.Cross(a, b);
-        if (axis.LengthSquared() < 1e-12f)
+        if (axis.LengthSquared() < 1e-8f)
         {
-            axis = Vector3.Cross(a, Vector3.UnitY);
-            if (axis.LengthSquared() < 1e-12f) axis = Vector3.Cross(a, Vector3.UnitX);
+            // Nearly opposite: the cross product's direction is rounding noise, so pivot on the upward
+            // direction square to a (straight up for a level a), or tip a vertical a toward +z.
+            var pivot = Vector3.UnitY - a * a.Y;
+            if (pivot.LengthSquared() < 1e-8f) pivot = Vector3.Cross(a, Vector3.UnitZ);
+            pivot = Vector3.Normalize(pivot);
+            if (Vector3.Dot(axis, pivot) < 0f) pivot = -pivot;
+            axis = pivot;
         }
         axis = Vector3.Normalize(axis);
         return Vector3.Transform(a, Quaternion.CreateFromAxisAngle(axis, maxRadians)) * curLen;

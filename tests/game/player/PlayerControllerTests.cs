@@ -98,6 +98,36 @@ public sealed class PlayerControllerTests
         Assert.Equal(PlayerState.RUN, game.Parts.Player._playerState); // and at once beyond the run threshold
     }
 
+    [Theory]
+    [InlineData(0f, 0f, -1f)]   // S at the start: the attendant faces +z
+    [InlineData(1f, -1f, 0f)]   // A after D
+    [InlineData(-1f, 1f, 0f)]   // D after A
+    public void Steering_straight_back_turns_round_on_the_ground(float firstX, float backX, float backY)
+    {
+        var game = Playing();
+        var t = game.Parts.Attendant.transform;
+        if (firstX != 0f)
+        {
+            game.Hold(new Vector2(firstX, 0f));
+            game.Run(1.0);
+            Assert.True(Vector3.Distance(new Vector3(firstX, 0f, 0f), t.forward) < 1e-4f);
+        }
+        else Assert.True(Vector3.Distance(Vector3.UnitZ, t.forward) < 1e-4f);
+        game.Hold(new Vector2(backX, backY));
+        var maxStep = game.Parts.Player._rotSpeed * Clock.FixedDeltaTime + 1e-4f;
+        var previous = t.forward;
+        for (var frame = 0; frame < 150; frame++)
+        {
+            game.Frame();
+            var f = t.forward;
+            Assert.True(MathF.Abs(f.Y) < 1e-5f, $"frame {frame}: forward {f}");
+            Assert.True(Vector3.Distance(Vector3.UnitY, t.up) < 1e-5f, $"frame {frame}: up {t.up}");
+            Assert.InRange(MathF.Acos(Math.Clamp(Vector3.Dot(previous, f), -1f, 1f)), 0f, maxStep);
+            previous = f;
+        }
+        Assert.True(Vector3.Distance(new Vector3(backX, 0f, backY), t.forward) < 1e-4f);
+    }
+
     [Fact]
     public void A_release_during_a_hold_of_play_is_not_seen()
     {

@@ -175,6 +175,46 @@ public sealed class TransformTests
         Near(new Vector3(ex, ey, ez), r, 1e-5f);
     }
 
+    [Theory]
+    // current x, z; target x, z (level, straight behind or a hair off it); +1: turns the way yaw grows, -1: the other
+    [InlineData(0f, 1f, 0f, -1f, 1)]        // S at the start: facing +z
+    [InlineData(0f, -1f, 0f, 1f, 1)]        // W after S
+    [InlineData(1f, 0f, -1f, 0f, 1)]        // A after D
+    [InlineData(-1f, 0f, 1f, 0f, 1)]        // D after A
+    [InlineData(0.6f, 0.8f, -0.6f, -0.8f, 1)]
+    [InlineData(0f, 1f, -5e-5f, -1f, -1)]   // leaning to -x: turns that way
+    [InlineData(0f, 1f, 5e-5f, -1f, 1)]
+    public void RotateTowards_straight_behind_turns_on_the_ground_to_a_fixed_side(float cx, float cz, float tx, float tz, int side)
+    {
+        Engine.Reset();
+        var current = new Vector3(cx, 0f, cz);
+        var target = new Vector3(tx, 0f, tz);
+        const float step = 0.2f; // the attendant's 12 rad/s over one physics step
+        var r = MathUtil.RotateTowards(current, target, step);
+        Assert.Equal(0f, r.Y, 1e-6f);
+        Assert.Equal(1f, r.Length(), 1e-5f);
+        Assert.Equal(step, MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(current), r), -1f, 1f)), 1e-4f);
+        Assert.Equal(side, MathF.Sign(Vector3.Cross(current, r).Y));
+
+        // Turning on, step by step, it stays level and reaches the target the short way round.
+        var steps = 1;
+        while (Vector3.Distance(r, Vector3.Normalize(target)) > 1e-5f && steps < 100)
+        {
+            r = MathUtil.RotateTowards(r, target, step);
+            Assert.Equal(0f, r.Y, 1e-6f);
+            steps++;
+        }
+        Assert.Equal((int)MathF.Ceiling(MathF.PI / step - 1e-3f), steps);
+    }
+
+    [Fact]
+    public void RotateTowards_a_vertical_reversal_tips_toward_plus_z()
+    {
+        Engine.Reset();
+        var r = MathUtil.RotateTowards(Vector3.UnitY, -Vector3.UnitY, 90f * MathUtil.Deg2Rad);
+        Near(Vector3.UnitZ, r, 1e-5f);
+    }
+
     [Fact]
     public void RotateTowards_an_opposite_direction_turns_through_a_perpendicular()
     {
