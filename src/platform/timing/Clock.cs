@@ -10,6 +10,15 @@ public sealed class Clock
     public const long FixedStepTicks = TicksPerSecond / 60;
     public const float FixedDeltaTime = 1f / 60f;
 
+    /// <summary>
+    /// The longest a frame can be, scaled or not. A longer, infinite or overflowing frame time counts as this
+    /// long; a negative or NaN one as nothing. Far beyond any real frame (hosts clamp to what their game wants),
+    /// it keeps the counters and the physics backlog well inside their range.
+    /// </summary>
+    public const float MaxFrameTime = 60f;
+
+    public const long MaxFrameTicks = 60 * TicksPerSecond;
+
     /// <summary>Scaled time since the scene started.</summary>
     public long Ticks { get; private set; }
 
@@ -38,16 +47,20 @@ public sealed class Clock
 
     internal void Advance(float dt)
     {
-        var unscaled = ToTicks(dt);
-        var scaled = TimeScale == 1f ? unscaled : ToTicks(dt * (double)TimeScale);
+        // Held here, not only by the window: the counters must never saturate or wrap, whatever the host passes.
+        var unscaled = Math.Min(ToTicks(dt), MaxFrameTicks);
+        var scaled = TimeScale == 1f ? unscaled : Math.Min(ToTicks(dt * (double)TimeScale), MaxFrameTicks);
         UnscaledFrameTicks = unscaled;
         FrameTicks = scaled;
-        UnscaledTicks += unscaled;
-        Ticks += scaled;
+        UnscaledTicks = Forward(UnscaledTicks, unscaled);
+        Ticks = Forward(Ticks, scaled);
         FrameCount++;
         UnscaledDeltaTime = unscaled / (float)TicksPerSecond;
         DeltaTime = scaled / (float)TicksPerSecond;
     }
+
+    // Time only goes forward: at the end of the counter's range it stays there.
+    private static long Forward(long total, long ticks) => total > long.MaxValue - ticks ? long.MaxValue : total + ticks;
 
     internal float FrameDeltaTime => FrameTicks / (float)TicksPerSecond;
 }
