@@ -152,6 +152,66 @@ public static class BusyScene
         protected override void OnDeactivate() => activations--;
     }
 
+    /// <summary>Types amounts into its label over and over, scrambled or plain, the way the price bubbles do.</summary>
+    public sealed class Typer : Behaviour
+    {
+        private static readonly string[] Amounts = { "$1,250", "$980", "$12,400", "$7" };
+        public bool scramble = true;
+        public int rounds;
+        private UiText? _label;
+        private Action? _again;
+
+        protected override void OnCreate()
+        {
+            _label = GetComponent<UiText>();
+            _again = Again;
+            Again();
+        }
+
+        private void Again()
+        {
+            rounds++;
+            _label!.DoText(Amounts[rounds % Amounts.Length], 0.1f, scramble).OnComplete(_again!);
+        }
+    }
+
+    /// <summary>Scrambles its label with several tweens at once and settles it now and then, as the wallet does during collection.</summary>
+    public sealed class Wallet : Behaviour
+    {
+        public int collected;
+        private UiText? _label;
+
+        protected override void OnCreate()
+        {
+            _label = GetComponent<UiText>();
+            InvokeRepeating(nameof(Collect), 0.01f, 0.03f);
+        }
+
+        private void Collect()
+        {
+            collected++;
+            if (collected % 8 == 0)
+            {
+                Tween.Complete("wallet");
+                _label!.text = "$1,250";
+            }
+            else _label!.DoText("$$$$", 1f).SetId("wallet");
+        }
+    }
+
+    public static void BuildLabels(Scene scene)
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            var go = scene.Create("Price");
+            go.AddComponent<UiText>().text = "$250";
+            go.AddComponent<Typer>().scramble = i % 2 == 0;
+        }
+        var wallet = scene.Create("Wallet");
+        wallet.AddComponent<UiText>().text = "$0";
+        wallet.AddComponent<Wallet>();
+    }
+
     public static void Build(Scene scene, int spinners = 200)
     {
         for (var i = 0; i < spinners; i++) scene.Add<Spinner>("Spinner");
@@ -217,5 +277,35 @@ public sealed class AllocationTests
         Assert.True(scene.FindFirst<BusyScene.Churner>()!.completed > 50);
         Assert.True(scene.FindFirst<BusyScene.Blinker>()!.flips > 100);
         Assert.True(scene.Tweens.Count >= 30);
+    }
+
+    [Fact]
+    public void Text_tweens_allocate_nothing_per_frame_in_the_steady_state()
+    {
+        Engine.Reset();
+        var scene = Fixture.NewScene();
+        BusyScene.BuildLabels(scene);
+        scene.Frames(600);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Frames(600);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        foreach (var typer in scene.FindAll<BusyScene.Typer>()) Assert.True(typer.rounds > 30, $"{typer.rounds} rounds");
+        var wallet = scene.FindFirst<BusyScene.Wallet>()!;
+        Assert.True(wallet.collected > 50);
+
+        // and the player still sees the scramble: fresh digits every frame until the tween settles
+        var label = wallet.GetComponent<UiText>()!;
+        while (wallet.collected % 8 != 1) scene.Frame(Fixture.Dt);
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 8; i++)
+        {
+            scene.Frame(Fixture.Dt);
+            Assert.Matches("^[$0-9]{4}$", label.text);
+            seen.Add(label.text);
+        }
+        Assert.True(seen.Count >= 6, string.Join(" ", seen));
     }
 }

@@ -3,7 +3,7 @@ using System.Text;
 namespace Shoreline.Desktop.Rendering;
 
 /// <summary>
-/// A label's text as null-terminated UTF-8 for raylib, re-encoded only when the string changes (in place,
+/// A label's text as null-terminated UTF-8 for raylib, re-encoded only when the text changes (in place,
 /// growing the buffer when needed). Rich-text tags such as &lt;b&gt; or &lt;color=#fff&gt; are dropped.
 /// </summary>
 public sealed class TextBuffer
@@ -11,6 +11,9 @@ public sealed class TextBuffer
     private byte[] _bytes = new byte[32];
     private string? _source;
     private bool _rich;
+    private char[] _last = new char[32];
+    private int _lastLength;
+    private bool _hasLast;
 
     public byte[] Bytes => _bytes;
 
@@ -26,14 +29,25 @@ public sealed class TextBuffer
 
     public void Update(string text, bool rich)
     {
-        Changed = false;
-        if (ReferenceEquals(text, _source) && rich == _rich) return;
-        if (_source != null && rich == _rich && string.Equals(text, _source, StringComparison.Ordinal))
+        if (ReferenceEquals(text, _source) && rich == _rich)
         {
-            _source = text;
+            Changed = false;
             return;
         }
+        Update(text.AsSpan(), rich);
         _source = text;
+    }
+
+    /// <summary>Takes characters (a label's own buffer, say); re-encodes only when they differ from the last ones.</summary>
+    public void Update(ReadOnlySpan<char> text, bool rich)
+    {
+        Changed = false;
+        _source = null;
+        if (_hasLast && rich == _rich && text.SequenceEqual(_last.AsSpan(0, _lastLength))) return;
+        if (_last.Length < text.Length) _last = new char[Math.Max(text.Length, _last.Length * 2)];
+        text.CopyTo(_last);
+        _lastLength = text.Length;
+        _hasLast = true;
         _rich = rich;
         Changed = true;
         var max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
@@ -45,18 +59,17 @@ public sealed class TextBuffer
         else
         {
             var n = 0;
-            var span = text.AsSpan();
             var start = 0;
-            for (var i = 0; i < span.Length; i++)
+            for (var i = 0; i < text.Length; i++)
             {
-                if (span[i] != '<') continue;
-                var close = span[i..].IndexOf('>');
+                if (text[i] != '<') continue;
+                var close = text[i..].IndexOf('>');
                 if (close < 0) break;
-                n += Encoding.UTF8.GetBytes(span[start..i], _bytes.AsSpan(n));
+                n += Encoding.UTF8.GetBytes(text[start..i], _bytes.AsSpan(n));
                 i += close;
                 start = i + 1;
             }
-            if (start < span.Length) n += Encoding.UTF8.GetBytes(span[start..], _bytes.AsSpan(n));
+            if (start < text.Length) n += Encoding.UTF8.GetBytes(text[start..], _bytes.AsSpan(n));
             Length = n;
         }
         _bytes[Length] = 0;
@@ -70,6 +83,7 @@ public sealed class TextBuffer
         Length = utf8.Length;
         _bytes[Length] = 0;
         _source = null;
+        _hasLast = false;
         Changed = true;
     }
 

@@ -89,7 +89,7 @@ public sealed class UiCollector
         if (go.GetComponent<UiSlider>() is { enabled: true } slider) EmitSlider(slider, r);
         if (go.GetComponent<UiButton>() is { enabled: true, invisible: false } button) EmitButton(button, r, scale);
         if (go.GetComponent<Joystick>() is { enabled: true, isActive: true, fromKeys: false } stick) EmitJoystick(stick, scale);
-        if (go.GetComponent<UiText>() is { enabled: true } text && text.text.Length > 0 && text.color.A > 0)
+        if (go.GetComponent<UiText>() is { enabled: true } text && text.shownText.Length > 0 && text.color.A > 0)
         {
             ref var c = ref List.Add(UiShapeKind.Text, text);
             c.Rect = r;

@@ -81,7 +81,7 @@ internal sealed class UiRenderer : IDisposable
                     Quads += Segments(c.Radius);
                     break;
                 case UiShapeKind.Text:
-                    if (c.Text != null) DrawLabel(c.Text, c.Text.text, c.Text.richText, c);
+                    if (c.Text != null) DrawLabel(c.Text, c);
                     break;
             }
         }
@@ -103,14 +103,14 @@ internal sealed class UiRenderer : IDisposable
         Quads += 5 + 4 * 8;
     }
 
-    private void DrawLabel(object key, string text, bool rich, in UiCommand c)
+    private void DrawLabel(UiText label, in UiCommand c)
     {
-        if (!_texts.TryGetValue(key, out var buffer))
+        if (!_texts.TryGetValue(label, out var buffer))
         {
             buffer = new TextBuffer();
-            _texts[key] = buffer;
+            _texts[label] = buffer;
         }
-        buffer.Update(text, rich);
+        buffer.Update(label.shownText, label.richText);
         DrawText(buffer, c.Rect, c.FontSize, c.Align, c.Color, c.Outline, c.OutlineColor);
     }
 

@@ -50,7 +50,6 @@ public sealed class TweenEngine
     private readonly List<int> _order; // live tweens in the order they were made
     private readonly Clock _clock;
     private readonly Random _scramble = new(7); // visual only; keeps the game's random untouched
-    private readonly char[] _textBuffer = new char[256];
 
     internal TweenEngine(Clock clock)
     {
@@ -398,7 +397,8 @@ public sealed class TweenEngine
                 if (s.Relative) s.EndF += s.StartF;
                 break;
             case TweenKind.Text:
-                s.StartS = ((UiText)s.Ui!).text;
+                // only writing in without a scramble keeps the old text's tail
+                if (!s.Scramble) s.StartS = ((UiText)s.Ui!).text;
                 break;
             case TweenKind.Float:
                 if (s.Relative) s.EndF += s.StartF;
@@ -475,7 +475,7 @@ public sealed class TweenEngine
                 ((UiImage)s.Ui!).fillAmount = At(s.StartF, s.EndF, k);
                 break;
             case TweenKind.Text:
-                ((UiText)s.Ui!).text = TextAt(ref s, k);
+                ShowText(ref s, (UiText)s.Ui!, k);
                 break;
             case TweenKind.Float:
                 try
@@ -494,24 +494,34 @@ public sealed class TweenEngine
 
     private static Vector3 At(Vector3 a, Vector3 b, float k) => k == 1f ? b : a + (b - a) * k;
 
-    private string TextAt(ref Slot s, float k)
+    // Written into the label's own buffer: a frame of a text tween makes no string.
+    private void ShowText(ref Slot s, UiText label, float k)
     {
         var target = s.EndS ?? "";
-        if (k >= 1f) return target;
-        var start = s.StartS ?? "";
+        if (k >= 1f)
+        {
+            label.text = target;
+            return;
+        }
         var len = target.Length;
         var reached = Math.Clamp((int)(k * len), 0, len);
         if (!s.Scramble)
         {
             // the rest of the old text stays until it is overwritten
-            if (reached == 0 && start.Length <= len) return start;
-            var tail = start.Length > reached ? start.Substring(reached) : "";
-            return string.Concat(target.AsSpan(0, reached), tail);
+            var start = s.StartS ?? "";
+            if (reached == 0 && start.Length <= len)
+            {
+                label.text = start;
+                return;
+            }
+            var tail = start.Length > reached ? start.AsSpan(reached) : ReadOnlySpan<char>.Empty;
+            var shown = label.ShowChars(reached + tail.Length);
+            target.AsSpan(0, reached).CopyTo(shown);
+            tail.CopyTo(shown[reached..]);
+            return;
         }
-        var n = Math.Min(len, _textBuffer.Length);
-        for (var i = 0; i < n; i++)
-            _textBuffer[i] = i < reached ? target[i] : (char)('0' + _scramble.Next(10));
-        return new string(_textBuffer, 0, n);
+        var chars = label.ShowChars(len);
+        for (var i = 0; i < len; i++)
+            chars[i] = i < reached ? target[i] : (char)('0' + _scramble.Next(10));
     }
-
 }

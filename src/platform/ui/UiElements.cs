@@ -12,10 +12,48 @@ public sealed class UiPanel : Behaviour
 
 public enum TextAlign { Left, Center, Right }
 
-/// <summary>A text label.</summary>
+/// <summary>
+/// A text label. What it shows is a string, or characters written into its own buffer (text tweens do that
+/// every frame, so they make no strings); <see cref="shownText"/> reads either without making one.
+/// </summary>
 public sealed class UiText : Behaviour
 {
-    public string text = "";
+    private string _text = "";
+    private char[] _chars = Array.Empty<char>();
+    private int _charCount;
+    private bool _showsChars;
+
+    /// <summary>The text shown. Read while the buffer is shown, it is made into a string once.</summary>
+    public string text
+    {
+        get
+        {
+            if (_showsChars)
+            {
+                _text = new string(_chars, 0, _charCount);
+                _showsChars = false;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value ?? "";
+            _showsChars = false;
+        }
+    }
+
+    /// <summary>The characters shown now, without making a string.</summary>
+    public ReadOnlySpan<char> shownText => _showsChars ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+
+    /// <summary>Shows <paramref name="length"/> characters from the buffer; the caller fills the span it gets.</summary>
+    internal Span<char> ShowChars(int length)
+    {
+        if (_chars.Length < length) _chars = new char[Math.Max(length, Math.Max(16, _chars.Length * 2))];
+        _charCount = length;
+        _showsChars = true;
+        return _chars.AsSpan(0, length);
+    }
+
     public float fontSize = 32f;
     public Color color = Color.White;
     public TextAlign align = TextAlign.Center;

@@ -33,4 +33,32 @@ public sealed class TextBufferTests
         Assert.True(b.Changed);
         Assert.Equal("$1,000,000,000 and then some more", b.ToString());
     }
+
+    [Fact]
+    public void Characters_from_a_label_buffer_are_re_encoded_only_when_they_change_and_make_no_garbage()
+    {
+        var b = new TextBuffer();
+        var chars = "$1234".ToCharArray();
+        b.Update(chars, false);
+        Assert.True(b.Changed);
+        b.Update(chars, false);
+        Assert.False(b.Changed);
+        chars[2] = '9';
+        b.Update(chars, false);
+        Assert.True(b.Changed);
+        Assert.Equal("$1934", b.ToString());
+        b.Update("$1934", false); // the same text as a string
+        Assert.False(b.Changed);
+        b.Update(chars, true);
+        Assert.True(b.Changed);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            chars[1 + i % 4] = (char)('0' + i % 10);
+            b.Update(chars, true);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new string(chars), b.ToString());
+    }
 }
