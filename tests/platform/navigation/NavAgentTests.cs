@@ -103,6 +103,74 @@ public sealed class NavAgentTests
         Assert.True(agent.hasArrived);
     }
 
+    [Theory]
+    // destination x, z just inside a bed's margin; the nearest free point, on the margin's edge
+    [InlineData(0.78f, 0.1f, 0.8f, 0.1f)]      // east side, in a cell the margin only grazes
+    [InlineData(0.62f, -0.4f, 0.8f, -0.4f)]
+    [InlineData(-0.2f, 1.28f, -0.2f, 1.3f)]    // north end
+    [InlineData(0.7f, -1.27f, 0.7f, -1.3f)]    // near a corner: the nearer face
+    [InlineData(-0.79f, -0.6f, -0.8f, -0.6f)]  // west side: round the bed
+    public void A_destination_just_inside_a_margin_ends_at_the_nearest_free_point_and_the_agent_stops_by_it(float dx, float dz, float nx, float nz)
+    {
+        var scene = Field();
+        var bed = Obstacle(scene, "Bed", Vector3.Zero, 1f, 2f, 0.3f); // footprint x -0.8..0.8, z -1.3..1.3
+        var agent = Agent(scene, new Vector3(6f, 0f, 3f), speed: 3f, stoppingDistance: 0.2f);
+        scene.Start();
+        var dest = new Vector3(dx, 0f, dz);
+        var nearest = new Vector3(nx, 0f, nz);
+        Assert.True(agent.SetDestination(dest));
+        Assert.True(agent.isPathPartial);
+        Assert.InRange(DistanceXZ(agent.pathEnd, nearest), 0f, 1e-4f);
+        var corners = new List<Vector3>();
+        Assert.True(scene.Navigation.CalculatePath(agent.transform.position, dest, corners));
+        Assert.InRange(DistanceXZ(corners[^1], nearest), 0f, 1e-4f);
+
+        WalkUntilStopped(scene, agent, 20f, new[] { bed });
+        var end = agent.transform.position;
+        Assert.True(agent.hasArrived);
+        Assert.InRange(DistanceXZ(end, nearest), 0f, agent.stoppingDistance + 1e-3f);
+        Assert.InRange(DistanceXZ(end, dest), 0f, agent.stoppingDistance + DistanceXZ(dest, nearest) + 1e-3f);
+
+        // A rebuild of the grid elsewhere finds the path again from where it stands, off the grid: it stays put.
+        Obstacle(scene, "Far", new Vector3(-7f, 0f, -7f), 1f, 1f);
+        for (var i = 0; i < 30; i++)
+        {
+            scene.Frame(Dt);
+            Assert.InRange(DistanceXZ(agent.transform.position, end), 0f, 1e-4f);
+        }
+    }
+
+    [Fact]
+    public void A_destination_cut_off_inside_a_pen_ends_just_outside_its_nearest_wall()
+    {
+        var scene = Field();
+        Obstacle(scene, "West", new Vector3(3f, 0f, 5f), 0.5f, 4.5f);
+        Obstacle(scene, "East", new Vector3(7f, 0f, 5f), 0.5f, 4.5f);
+        Obstacle(scene, "South", new Vector3(5f, 0f, 3f), 4.5f, 0.5f);
+        Obstacle(scene, "North", new Vector3(5f, 0f, 7f), 4.5f, 0.5f);
+        scene.Start();
+        var corners = new List<Vector3>();
+        Assert.True(scene.Navigation.CalculatePath(new Vector3(-6f, 0f, 6f), new Vector3(3.6f, 0f, 5f), corners));
+        // free ground inside the pen is nearer, but cannot be reached
+        Assert.InRange(DistanceXZ(corners[^1], new Vector3(2.75f, 0f, 5f)), 0f, 1e-4f);
+    }
+
+    [Fact]
+    public void A_free_destination_in_a_cell_an_obstacle_grazes_is_reached_exactly()
+    {
+        var scene = Field();
+        Obstacle(scene, "Bed", Vector3.Zero, 1f, 2f, 0.3f); // blocks the cell from 0.5 to 1 on x
+        var agent = Agent(scene, new Vector3(6f, 0f, 0f), stoppingDistance: 0f);
+        scene.Start();
+        var dest = new Vector3(0.9f, 0f, 0.2f);
+        Assert.False(scene.Navigation.IsWalkable(dest));
+        Assert.True(agent.SetDestination(dest));
+        Assert.False(agent.isPathPartial);
+        Assert.Equal(dest, agent.pathEnd);
+        WalkUntilStopped(scene, agent, 10f);
+        Assert.InRange(DistanceXZ(agent.transform.position, dest), 0f, 1e-3f);
+    }
+
     [Fact]
     public void An_agent_standing_inside_an_obstacle_steps_out_to_the_nearest_free_ground_and_stays_out()
     {
