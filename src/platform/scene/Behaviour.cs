@@ -25,6 +25,16 @@ public abstract class Behaviour
 
     internal void Bind(GameObject go) => _gameObject = go;
 
+    /// <summary>A pooled behaviour starts its next life as a fresh one: no hook has run.</summary>
+    internal void ResetForReuse(bool sourceEnabled)
+    {
+        _enabled = sourceEnabled;
+        started = false;
+        startQueued = false;
+        createdHook = false;
+        activeHooked = false;
+    }
+
     public bool enabled
     {
         get => _enabled;

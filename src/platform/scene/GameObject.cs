@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shoreline.Platform.Services;
 
 namespace Shoreline.Platform;
 
@@ -14,14 +15,19 @@ public sealed class GameObject
     {
     }
 
-    internal GameObject(Scene scene, string name, Transform? parent, bool template)
+    internal GameObject(Scene scene, string name, Transform? parent, bool template, bool parked = false)
     {
         this.scene = scene;
         this.name = name;
         isTemplate = template;
+        if (parked)
+        {
+            this.parked = true;
+            isRemoved = true;
+        }
         transform = new Transform(this);
         if (parent != null) transform.SetParent(parent, false);
-        if (!template) scene.RegisterObject(this);
+        if (!template && !parked) scene.RegisterObject(this);
     }
 
     public string name { get; set; }
@@ -56,6 +62,15 @@ public sealed class GameObject
     /// <summary>Has this object been created (on-creation hooks run)? Inactive objects are created on first activation.</summary>
     internal bool created;
 
+    /// <summary>Held by the object pool, out of the scene: built for a spawn, or removed and waiting for the next one.</summary>
+    internal bool parked;
+
+    /// <summary>On the root of a pooled copy: the copy it belongs to.</summary>
+    internal ObjectPool.PooledCopy? pooledCopy;
+
+    /// <summary>On an object the pool copies: its copies waiting for reuse.</summary>
+    internal ObjectPool.TemplatePool? pool;
+
     public bool CompareTag(string t) => tag == t;
 
     public void SetActive(bool value)
@@ -86,7 +101,27 @@ public sealed class GameObject
     {
         b.Bind(this);
         _behaviours.Add(b);
-        if (!isTemplate) scene.RegisterBehaviour(b);
+        if (!isTemplate && !parked) scene.RegisterBehaviour(b);
+    }
+
+    /// <summary>A parked pooled object takes its source's name, tag, active flag and behaviours again.</summary>
+    internal void ResetForReuse(string sourceName, string sourceTag, bool sourceActive, Behaviour[] own)
+    {
+        name = sourceName;
+        tag = sourceTag;
+        _activeSelf = sourceActive;
+        created = false;
+        isRemoving = false;
+        _behaviours.Clear(); // anything added to it in its last life goes
+        for (var i = 0; i < own.Length; i++) _behaviours.Add(own[i]);
+    }
+
+    /// <summary>A parked pooled object comes back into its scene (its behaviours are registered by the pool).</summary>
+    internal void Unpark()
+    {
+        parked = false;
+        isRemoved = false;
+        scene.RegisterObject(this);
     }
 
     public T? GetComponent<T>() where T : class

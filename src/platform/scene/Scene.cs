@@ -1,5 +1,6 @@
 using Shoreline.Platform.Navigation;
 using Shoreline.Platform.Physics;
+using Shoreline.Platform.Services;
 using Shoreline.Platform.Tweening;
 using Shoreline.Platform.UI;
 
@@ -20,6 +21,7 @@ public sealed class Scene
     private readonly List<Behaviour> _pendingStarts = new();
     private readonly List<Behaviour> _startBuffer = new();
     private readonly List<GameObject> _removals = new();
+    private readonly List<GameObject> _recycled = new();
     private readonly Stack<List<Behaviour>> _hookBuffers = new(); // hooks may nest: one buffer per level
     private int _order;
     private int _suspend;
@@ -367,6 +369,10 @@ public sealed class Scene
     private void Compact()
     {
         _listsDirty = false;
+        // removed pooled copies go back to their pools once nothing of the scene refers to them
+        for (var i = 0; i < _objects.Count; i++)
+            if (_objects[i].isRemoved && _objects[i].pooledCopy != null) _recycled.Add(_objects[i]);
+        _pendingStarts.RemoveAll(static b => b.isRemoved);
         _all.RemoveAll(static b => b.isRemoved);
         _updates.RemoveAll(static b => b.isRemoved);
         _physicsSteps.RemoveAll(static b => b.isRemoved);
@@ -375,6 +381,9 @@ public sealed class Scene
         Ui.Prune();
         Physics.Prune();
         Navigation.Prune();
+        if (_recycled.Count == 0) return;
+        ObjectPool.Recycle(_recycled);
+        _recycled.Clear();
     }
 
     /// <summary>Takes every object out (a reload replaces this scene).</summary>

@@ -268,6 +268,13 @@ public sealed class TweenEngine
             if (_slots[idx].Alive) Release(idx);
     }
 
+    /// <summary>Ends now, silently, every tween whose target is removed (the pool calls it before an object comes back).</summary>
+    internal void ReleaseGone()
+    {
+        foreach (var idx in _order)
+            if (_slots[idx].Alive && TargetGone(ref _slots[idx])) Release(idx);
+    }
+
     public int CountWithId(string id)
     {
         var n = 0;
