@@ -1,5 +1,6 @@
 using System.Collections;
 using Shoreline.Platform;
+using Shoreline.Platform.Hosting;
 using Shoreline.Platform.Tweening;
 
 namespace Shoreline.Tests.Platform.Timing;
@@ -202,6 +203,44 @@ public sealed class RoutineTests
         Assert.Equal(3, runner.ticks);
 
         Assert.False(runner.StopRoutine(default(RoutineHandle)));
+    }
+
+    [Fact]
+    public void Handles_kept_across_a_reload_match_nothing_in_the_new_scene()
+    {
+        Engine.Reset();
+        var host = new SceneHost(s => s.Add<Runner>("R"));
+        var old = host.Scene.FindObject("R")!.GetComponent<Runner>()!;
+        var oldLoop = old.StartRoutine("Loop");
+        var oldPing = old.InvokeRepeating("Ping", 1f, 1f);
+        var oldMove = old.transform.DoMoveX(1f, 5f);
+        host.Frame();
+        host.Reload();
+
+        var fresh = host.Scene.FindObject("R")!.GetComponent<Runner>()!;
+        var loop = fresh.StartRoutine("Loop");
+        var ping = fresh.InvokeRepeating("Ping", 1f, 1f);
+        var move = fresh.transform.DoMoveX(1f, 5f);
+        Assert.Equal((oldLoop.Slot, oldLoop.Version), (loop.Slot, loop.Version)); // only the scene tells them apart
+        Assert.Equal((oldPing.Slot, oldPing.Version), (ping.Slot, ping.Version));
+
+        Assert.False(host.Scene.Routines.IsRunning(oldLoop));
+        Assert.False(fresh.StopRoutine(oldLoop));
+        Assert.False(host.Scene.Timers.IsPending(oldPing));
+        Assert.False(host.Scene.Timers.Cancel(oldPing));
+        Assert.False(oldMove.Kill());
+        Assert.NotEqual(oldLoop, loop);
+        Assert.NotEqual(oldPing, ping);
+        host.RunSeconds(1.0);
+        Assert.True(host.Scene.Routines.IsRunning(loop));
+        Assert.True(host.Scene.Timers.IsPending(ping));
+        Assert.True(move.IsActive);
+        Assert.Equal(301, fresh.ticks);
+        Assert.Single(fresh.log);
+
+        // and the old scene's own schedulers do not know the new handles
+        Assert.False(old.scene.Routines.IsRunning(loop));
+        Assert.False(old.scene.Timers.Cancel(ping));
     }
 
     [Fact]
