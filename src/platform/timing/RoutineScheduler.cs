@@ -150,6 +150,7 @@ public sealed class RoutineScheduler
         try
         {
             more = routine.MoveNext();
+            if (more && routine.Current is Wait yielded) Wait.CheckYieldable(yielded);
         }
         catch (Exception ex)
         {

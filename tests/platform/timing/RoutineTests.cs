@@ -243,6 +243,62 @@ public sealed class RoutineTests
         Assert.False(old.scene.Timers.Cancel(ping));
     }
 
+    private sealed class Keeper : Behaviour
+    {
+        public readonly List<int> resumed = new();
+
+        public IEnumerator Repeat(Wait wait, int times)
+        {
+            for (var i = 0; i < times; i++)
+            {
+                yield return wait;
+                resumed.Add(scene.Clock.FrameCount);
+            }
+        }
+
+        // rents and gives back pooled waits all along
+        public IEnumerator Busy(float seconds)
+        {
+            while (true) yield return Wait.Seconds(seconds);
+        }
+    }
+
+    [Fact]
+    public void Yielding_a_pooled_wait_a_second_time_fails_at_once()
+    {
+        Engine.Reset();
+        var scene = Fixture.NewScene();
+        var keeper = scene.Add<Keeper>("K");
+        scene.Frame(0.1f);
+        keeper.StartRoutine(keeper.Repeat(Wait.Seconds(1f), 3));
+        keeper.StartRoutine(keeper.Busy(3f)); // takes the wait the first yield gave back to the pool
+
+        scene.Frames(9, 0.1f);
+        var ex = Assert.Throws<InvalidOperationException>(() => scene.Frame(0.1f));
+        Assert.Contains("Wait.Kept", ex.Message);
+        Assert.Equal(new[] { 11 }, keeper.resumed);
+        Assert.Equal(1, scene.Routines.Count); // the faulty routine stopped, the other one goes on
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kept_wait_lasts_its_own_time_every_time_it_is_yielded(bool realtime)
+    {
+        Engine.Reset();
+        var scene = Fixture.NewScene();
+        var keeper = scene.Add<Keeper>("K");
+        scene.Frame(0.1f);
+        if (realtime) scene.Clock.TimeScale = 2f;
+        var kept = Wait.Kept(1f, realtime);
+        keeper.StartRoutine(keeper.Repeat(kept, 3));
+        keeper.StartRoutine(keeper.Busy(0.3f));
+        keeper.StartRoutine(keeper.Busy(3f));
+
+        scene.Frames(31, 0.1f);
+        Assert.Equal(new[] { 11, 21, 31 }, keeper.resumed);
+    }
+
     [Fact]
     public void A_routine_that_ends_in_its_first_step_is_not_running()
     {
