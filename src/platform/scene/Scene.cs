@@ -267,7 +267,14 @@ public sealed class Scene
             foreach (var b in _startBuffer)
             {
                 b.startQueued = false;
-                if (b.started || b.isRemoved || b.gameObject.isRemoving) continue;
+                if (b.started || b.isRemoved) continue;
+                if (b.gameObject.isRemoving)
+                {
+                    // it may still be moved out from under what is being removed: ask again next frame
+                    b.startQueued = true;
+                    _pendingStarts.Add(b);
+                    continue;
+                }
                 if (!b.isActiveAndEnabled)
                     continue; // started when it is next activated
                 b.started = true;

@@ -282,6 +282,25 @@ public sealed class SceneLifecycleTests
         Assert.Equal(0, scene.Routines.Count);
     }
 
+    [Fact]
+    public void A_child_moved_out_of_a_removed_parent_before_its_first_frame_still_starts()
+    {
+        Engine.Reset();
+        var scene = Fixture.NewScene();
+        var parent = scene.Create("Parent");
+        var mover = scene.Add<Probe>("Mover");
+        scene.Frame(Dt);
+        var child = scene.Create("Child", parent.transform);
+        child.AddComponent<Probe>();
+        parent.Remove();
+        mover.onUpdate = _ => child.transform.SetParent(null);
+
+        scene.Frames(2);
+
+        Assert.True(parent.isRemoved);
+        Assert.Equal(new[] { "Create@1", "Activate@1", "Start@3", "Update@3", "LateUpdate@3" }, HookLog.Of("Child"));
+    }
+
     private sealed class Releaser : Behaviour
     {
         public Transform? moveTo;
