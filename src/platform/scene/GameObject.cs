@@ -47,6 +47,8 @@ public sealed class GameObject
     {
         get
         {
+            if (isRemoved) return true;
+            if (!scene.HasPendingRemovals) return false; // nothing live is under a removal then
             for (var t = transform; t != null; t = t.parent)
             {
                 var go = t.gameObject;
@@ -98,16 +100,20 @@ public sealed class GameObject
     }
 
     // An object parented under a removed one is taken out with it at the end of the frame, unless it is
-    // moved out again before then; until then it is inactive.
+    // moved out again before then; until then it is inactive. One parented under an object being removed is
+    // queued too, in case that removal has already collected its hierarchy (a removal hook moved it there).
     internal void OnParentChanged()
     {
         if (isTemplate || isRemoved) return;
         for (var t = transform.parent; t != null; t = t.parent)
-            if (t.gameObject.isRemoved)
+        {
+            var go = t.gameObject;
+            if (go.isRemoved || go.removeRequested)
             {
                 scene.QueueRemoval(this);
                 return;
             }
+        }
     }
 
     public T AddComponent<T>() where T : Behaviour, new()

@@ -217,6 +217,9 @@ public sealed class Scene
         _removals.Add(go);
     }
 
+    /// <summary>Removals wait for the end of the frame; without any, no live object is being removed.</summary>
+    internal bool HasPendingRemovals => _removals.Count > 0;
+
     /// <summary>Takes the object out at the end of the frame if it is still being removed then (it sits under a removed one).</summary>
     internal void QueueRemoval(GameObject go) => _removals.Add(go);
 

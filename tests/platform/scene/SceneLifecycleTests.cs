@@ -304,12 +304,17 @@ public sealed class SceneLifecycleTests
     private sealed class Releaser : Behaviour
     {
         public Transform? moveTo;
+        public Transform? bringIn;
 
-        protected override void OnRemove() => transform.GetChild(0).SetParent(moveTo);
+        protected override void OnRemove()
+        {
+            transform.GetChild(0).SetParent(moveTo);
+            bringIn?.SetParent(transform);
+        }
     }
 
     [Fact]
-    public void What_a_removal_hook_moves_out_is_still_removed_with_the_rest()
+    public void What_a_removal_hook_moves_out_or_in_is_removed_with_the_rest()
     {
         Engine.Reset();
         var scene = Fixture.NewScene();
@@ -318,6 +323,8 @@ public sealed class SceneLifecycleTests
         parent.moveTo = holder.transform;
         var child = scene.Create("Child", parent.transform);
         child.AddComponent<Probe>();
+        var visitor = scene.Add<Probe>("Visitor");
+        parent.bringIn = visitor.transform;
         scene.Frame(Dt);
 
         parent.gameObject.Remove();
@@ -328,6 +335,8 @@ public sealed class SceneLifecycleTests
         Assert.False(child.activeInHierarchy);
         Assert.Null(scene.FindObject("Child"));
         Assert.Single(HookLog.Lines, l => l == "Child:Remove@2");
+        Assert.True(visitor.isRemoved);
+        Assert.Equal(new[] { "LateUpdate@2", "Deactivate@2", "Remove@2" }, HookLog.Of("Visitor").GetRange(6, 3));
     }
 
     [Fact]
