@@ -16,6 +16,8 @@ public abstract class Behaviour
     internal bool activeHooked;
     internal int order;
     internal BehaviourHooks hooks = BehaviourHooks.None;
+    internal int firstRoutine = -1; // heads of this behaviour's routines and timed calls in the schedulers' slots
+    internal int firstTimer = -1;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Behaviour is not attached.");
     public Transform transform => gameObject.transform;

@@ -41,18 +41,42 @@ public sealed class GameObject
     /// <summary>True once the object has been taken out of the scene (at the end of the frame it was removed in).</summary>
     public bool isRemoved { get; internal set; }
 
-    /// <summary>True from the removal request until the end of that frame.</summary>
-    public bool isRemoving { get; internal set; }
+    /// <summary>Removal was asked for this object itself; its children go with it only while they stay under it.</summary>
+    internal bool removeRequested;
+
+    /// <summary>
+    /// True from a removal request on this object or on an ancestor (and for good once removed). Read from the
+    /// hierarchy as it stands: a child taken out from under an object being removed is no longer being removed,
+    /// and an object parented under a removed one is.
+    /// </summary>
+    public bool isRemoving
+    {
+        get
+        {
+            if (isRemoved) return true;
+            if (!scene.HasPendingRemovals) return false; // nothing live is under a removal then
+            for (var t = transform; t != null; t = t.parent)
+            {
+                var go = t.gameObject;
+                if (go.removeRequested || go.isRemoved) return true;
+            }
+            return false;
+        }
+    }
 
     public bool activeSelf => _activeSelf;
 
+    /// <summary>Active itself and every ancestor active; under a removed object it counts as inactive.</summary>
     public bool activeInHierarchy
     {
         get
         {
-            if (isTemplate || isRemoved) return false;
+            if (isTemplate) return false;
             for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject._activeSelf) return false;
+            {
+                var go = t.gameObject;
+                if (!go._activeSelf || go.isRemoved) return false;
+            }
             return true;
         }
     }
@@ -90,6 +114,23 @@ public sealed class GameObject
         else scene.Deactivate(this);
     }
 
+    // An object parented under a removed one is taken out with it at the end of the frame, unless it is
+    // moved out again before then; until then it is inactive. One parented under an object being removed is
+    // queued too, in case that removal has already collected its hierarchy (a removal hook moved it there).
+    internal void OnParentChanged()
+    {
+        if (isTemplate || isRemoved) return;
+        for (var t = transform.parent; t != null; t = t.parent)
+        {
+            var go = t.gameObject;
+            if (go.isRemoved || go.removeRequested)
+            {
+                scene.QueueRemoval(this);
+                return;
+            }
+        }
+    }
+
     public T AddComponent<T>() where T : Behaviour, new()
     {
         var b = new T();
@@ -111,7 +152,7 @@ public sealed class GameObject
         tag = sourceTag;
         _activeSelf = sourceActive;
         created = false;
-        isRemoving = false;
+        removeRequested = false;
         _behaviours.Clear(); // anything added to it in its last life goes
         for (var i = 0; i < own.Length; i++) _behaviours.Add(own[i]);
     }

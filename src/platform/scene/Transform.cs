@@ -99,6 +99,7 @@ public sealed class Transform
             _localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
         }
         gameObject.OnHierarchyChanged(wasActive);
+        gameObject.OnParentChanged();
     }
 
     /// <summary>Leaves the parent's children (the object is being removed); its pose stays readable.</summary>
