@@ -1,0 +1,284 @@
+namespace Shoreline.Platform.Physics;
+
+/// <summary>
+/// The broad phase: the step's colliders in play, the body colliders hashed on x/z, and the pairs whose bounds
+/// overlap, found per shared cell (oversized colliders are tested directly).
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private const byte KindTrigger = 1;
+    private const byte KindBody = 2;
+    private const byte KindOversized = 4;
+
+    // A collider covering more cells than this is tested against the others directly instead of hashed.
+    internal const int MaxCellsPerCollider = 64;
+    private const float CellLimit = 1 << 24;
+
+    // The step's colliders in play, in registration order.
+    private Collider[] _slotCollider = new Collider[64];
+    private Bounds[] _slotBounds = new Bounds[64];
+    private KinematicBody?[] _slotBody = new KinematicBody?[64];
+    private CellRange[] _slotCells = new CellRange[64];
+    private byte[] _slotKind = new byte[64];
+    private int[] _bodySlots = new int[64];
+    private int[] _oversizedSlots = new int[64];
+    private int _slotCount, _bodySlotCount, _oversizedCount;
+
+    // Spatial hash on x/z of the body colliders, rebuilt each step by a counting sort into buckets.
+    private int[] _bucketStart = new int[65];
+    private CellRange _hashSpan;
+    private Entry[] _entries = new Entry[128];
+    private int _tableMask;
+    private float _cellSize = 2f;
+    private float _invCellSize = 0.5f;
+
+    private void Gather()
+    {
+        var n = _colliders.Count;
+        if (_slotCollider.Length < n)
+        {
+            var size = Grow(_slotCollider.Length, n);
+            _slotCollider = new Collider[size];
+            _slotBounds = new Bounds[size];
+            _slotBody = new KinematicBody?[size];
+            _slotCells = new CellRange[size];
+            _slotKind = new byte[size];
+            _bodySlots = new int[size];
+            _oversizedSlots = new int[size];
+        }
+        MarkBodies(out var anyBodyCollider, out var anyTriggerBody);
+        var count = 0;
+        _bodySlotCount = 0;
+        _oversizedCount = 0;
+        // Without a collider on a body nothing can touch; a solid without a body touches only triggers with one.
+        for (var i = 0; anyBodyCollider && i < n; i++)
+        {
+            var c = _colliders[i];
+            var body = c.bodyStep == _stepCount ? c.stepBody : null;
+            if (body == null && !c.isTrigger && !anyTriggerBody) continue;
+            if (!c.isInPlay) continue;
+            var bounds = c.WorldBounds;
+            // Inverted or NaN bounds overlap nothing.
+            if (!(bounds.Min.X <= bounds.Max.X && bounds.Min.Y <= bounds.Max.Y && bounds.Min.Z <= bounds.Max.Z)) continue;
+            var kind = (byte)((c.isTrigger ? KindTrigger : 0) | (body != null ? KindBody : 0));
+            var cells = new CellRange(Cell(bounds.Min.X), Cell(bounds.Min.Z), Cell(bounds.Max.X), Cell(bounds.Max.Z));
+            if ((long)(cells.X1 - cells.X0 + 1) * (cells.Z1 - cells.Z0 + 1) > MaxCellsPerCollider)
+            {
+                kind |= KindOversized;
+                _oversizedSlots[_oversizedCount++] = count;
+            }
+            else if (body != null) _bodySlots[_bodySlotCount++] = count;
+            _slotCollider[count] = c;
+            _slotBounds[count] = bounds;
+            _slotBody[count] = body;
+            _slotCells[count] = cells;
+            _slotKind[count] = kind;
+            count++;
+        }
+        // Drop references from a longer previous step so removed objects can be collected.
+        if (count < _slotCount)
+        {
+            Array.Clear(_slotCollider, count, _slotCount - count);
+            Array.Clear(_slotBody, count, _slotCount - count);
+        }
+        _slotCount = count;
+    }
+
+    /// <summary>
+    /// Tells each collider on a body (its object or below, down to the next object with a body of its own) which
+    /// body it moves with: a walk over the bodies' subtrees instead of a climb up from every collider.
+    /// </summary>
+    private void MarkBodies(out bool anyBodyCollider, out bool anyTriggerBody)
+    {
+        anyBodyCollider = false;
+        anyTriggerBody = false;
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.isRemoved) continue;
+            var go = b.gameObject;
+            if (go.GetComponent<KinematicBody>() != b) continue; // the first body on an object is the one found
+            Mark(go, b, ref anyBodyCollider, ref anyTriggerBody);
+        }
+    }
+
+    private void Mark(GameObject go, KinematicBody body, ref bool anyBodyCollider, ref bool anyTriggerBody)
+    {
+        var bs = go.behaviours;
+        for (var i = 0; i < bs.Count; i++)
+        {
+            if (bs[i] is not Collider c) continue;
+            c.bodyStep = _stepCount;
+            c.stepBody = body;
+            if (!c.isInPlay) continue;
+            anyBodyCollider = true;
+            if (c.isTrigger) anyTriggerBody = true;
+        }
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            if (child.GetComponent<KinematicBody>() == null) Mark(child, body, ref anyBodyCollider, ref anyTriggerBody);
+        }
+    }
+
+    /// <summary>
+    /// Hashes the colliders on bodies (every pair has one), so the hash stays as small as the moving cast and
+    /// the many colliders without a body only look into it.
+    /// </summary>
+    private void BuildHash()
+    {
+        var entryCount = 0;
+        var span = new CellRange(int.MaxValue, int.MaxValue, int.MinValue, int.MinValue);
+        for (var i = 0; i < _bodySlotCount; i++)
+        {
+            var r = _slotCells[_bodySlots[i]];
+            entryCount += r.CellCount;
+            span = new CellRange(Math.Min(span.X0, r.X0), Math.Min(span.Z0, r.Z0), Math.Max(span.X1, r.X1), Math.Max(span.Z1, r.Z1));
+        }
+        _hashSpan = span;
+
+        var table = 16;
+        while (table < entryCount * 2) table <<= 1;
+        if (_bucketStart.Length < table + 1) _bucketStart = new int[table + 1];
+        if (_entries.Length < entryCount) _entries = new Entry[Grow(_entries.Length, entryCount)];
+        _tableMask = table - 1;
+        var start = _bucketStart;
+        Array.Clear(start, 0, table + 1);
+        if (entryCount == 0) return;
+
+        for (var i = 0; i < _bodySlotCount; i++)
+        {
+            var r = _slotCells[_bodySlots[i]];
+            for (var z = r.Z0; z <= r.Z1; z++)
+                for (var x = r.X0; x <= r.X1; x++)
+                    start[Hash(x, z)]++;
+        }
+        for (var h = 1; h < table; h++) start[h] += start[h - 1];
+        start[table] = start[table - 1];
+        // Filled back to front, so each bucket lists its colliders in registration order.
+        for (var i = _bodySlotCount - 1; i >= 0; i--)
+        {
+            var s = _bodySlots[i];
+            var r = _slotCells[s];
+            for (var z = r.Z1; z >= r.Z0; z--)
+                for (var x = r.X1; x >= r.X0; x--)
+                    _entries[--start[Hash(x, z)]] = new Entry(s, x, z);
+        }
+    }
+
+    private void FindPairs()
+    {
+        _newCount = 0;
+        var tests = 0;
+        if (_bodySlotCount > 0)
+        {
+            for (var s = 0; s < _slotCount; s++)
+                if ((_slotKind[s] & (KindBody | KindOversized)) == 0) tests += Query(s, false);
+            for (var i = 0; i < _bodySlotCount; i++) tests += Query(_bodySlots[i], true);
+        }
+        for (var i = 0; i < _oversizedCount; i++)
+        {
+            var o = _oversizedSlots[i];
+            tests += (_slotKind[o] & KindBody) != 0 ? ScanAll(o) : ScanBodies(o);
+        }
+        LastPairTests = tests;
+    }
+
+    /// <summary>
+    /// Pairs of a collider of normal size with the hashed body colliders it shares a cell with; each pair is taken
+    /// in the first cell the two share only, and a pair of two body colliders by the earlier one only.
+    /// </summary>
+    private int Query(int s, bool onBody)
+    {
+        var r = _slotCells[s];
+        var x0 = Math.Max(r.X0, _hashSpan.X0);
+        var z0 = Math.Max(r.Z0, _hashSpan.Z0);
+        var x1 = Math.Min(r.X1, _hashSpan.X1);
+        var z1 = Math.Min(r.Z1, _hashSpan.Z1);
+        if (x0 > x1 || z0 > z1) return 0;
+        var tests = 0;
+        var trigger = (_slotKind[s] & KindTrigger) != 0;
+        var body = _slotBody[s];
+        ref readonly var bounds = ref _slotBounds[s];
+        var start = _bucketStart;
+        var entries = _entries;
+        for (var z = z0; z <= z1; z++)
+        {
+            for (var x = x0; x <= x1; x++)
+            {
+                var h = Hash(x, z);
+                var end = start[h + 1];
+                for (var e = start[h]; e < end; e++)
+                {
+                    ref readonly var entry = ref entries[e];
+                    var t = entry.Slot;
+                    if (entry.X != x || entry.Z != z) continue;
+                    if (onBody && (t <= s || _slotBody[t] == body)) continue;
+                    ref readonly var rt = ref _slotCells[t];
+                    if (Math.Max(r.X0, rt.X0) != x || Math.Max(r.Z0, rt.Z0) != z) continue;
+                    if (!trigger && (_slotKind[t] & KindTrigger) == 0) continue;
+                    tests++;
+                    if (bounds.Intersects(_slotBounds[t])) Found(s, t);
+                }
+            }
+        }
+        return tests;
+    }
+
+    /// <summary>An oversized collider on a body against every other collider in play.</summary>
+    private int ScanAll(int o)
+    {
+        var tests = 0;
+        var trigger = (_slotKind[o] & KindTrigger) != 0;
+        var body = _slotBody[o];
+        ref readonly var bounds = ref _slotBounds[o];
+        for (var t = 0; t < _slotCount; t++)
+        {
+            if (t == o) continue;
+            var kt = _slotKind[t];
+            if ((kt & (KindOversized | KindBody)) == (KindOversized | KindBody) && t < o) continue; // that one's scan has it
+            if (!trigger && (kt & KindTrigger) == 0) continue;
+            if (_slotBody[t] == body) continue;
+            tests++;
+            if (bounds.Intersects(_slotBounds[t])) Found(o, t);
+        }
+        return tests;
+    }
+
+    /// <summary>An oversized collider without a body against the body colliders of normal size (oversized ones scan it).</summary>
+    private int ScanBodies(int o)
+    {
+        var tests = 0;
+        var trigger = (_slotKind[o] & KindTrigger) != 0;
+        ref readonly var bounds = ref _slotBounds[o];
+        for (var i = 0; i < _bodySlotCount; i++)
+        {
+            var t = _bodySlots[i];
+            if (!trigger && (_slotKind[t] & KindTrigger) == 0) continue;
+            tests++;
+            if (bounds.Intersects(_slotBounds[t])) Found(o, t);
+        }
+        return tests;
+    }
+
+    private int Cell(float v)
+    {
+        var c = MathF.Floor(v * _invCellSize);
+        return c < -CellLimit ? -(int)CellLimit : c > CellLimit ? (int)CellLimit : (int)c;
+    }
+
+    private int Hash(int x, int z)
+    {
+        var h = unchecked((uint)x * 0x9E3779B1u ^ (uint)z * 0x85EBCA77u);
+        h ^= h >> 15;
+        return (int)(h & (uint)_tableMask);
+    }
+
+    private readonly record struct CellRange(int X0, int Z0, int X1, int Z1)
+    {
+        public int CellCount => (X1 - X0 + 1) * (Z1 - Z0 + 1);
+    }
+
+    private readonly record struct Entry(int Slot, int X, int Z);
+}

@@ -1,0 +1,123 @@
+using Shoreline.Platform.Services;
+
+namespace Shoreline.Platform;
+
+/// <summary>The frame: its phases in order, and the end of the frame after rendering.</summary>
+public sealed partial class Scene
+{
+    /// <summary>Advances one frame of <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt)
+    {
+        if (IsUnloaded) return;
+        Current = this;
+        if (!IsStarted) Start();
+
+        // 1. clock
+        Clock.Advance(dt);
+        var frameDt = Clock.DeltaTime;
+
+        // 2. pending starts
+        if (_pendingStarts.Count > 0)
+        {
+            _startBuffer.Clear();
+            _startBuffer.AddRange(_pendingStarts);
+            _pendingStarts.Clear();
+            foreach (var b in _startBuffer)
+            {
+                b.startQueued = false;
+                if (b.started || b.isRemoved) continue;
+                if (b.gameObject.isRemoving)
+                {
+                    // it may still be moved out from under what is being removed: ask again next frame
+                    b.startQueued = true;
+                    _pendingStarts.Add(b);
+                    continue;
+                }
+                if (!b.isActiveAndEnabled)
+                    continue; // started when it is next activated
+                b.started = true;
+                Call(b, Hook.Start);
+            }
+            _startBuffer.Clear();
+        }
+
+        // 3. physics at a fixed step, at most five a frame; a longer stall is dropped
+        _physicsAccumulator += Clock.FrameTicks;
+        var steps = 0;
+        while (_physicsAccumulator >= Clock.FixedStepTicks && steps < 5)
+        {
+            _physicsAccumulator -= Clock.FixedStepTicks;
+            steps++;
+            Clock.DeltaTime = Clock.FixedDeltaTime;
+            RunList(_physicsSteps, Hook.PhysicsStep);
+            Physics.Step(Clock.FixedDeltaTime);
+        }
+        if (_physicsAccumulator >= Clock.FixedStepTicks) _physicsAccumulator %= Clock.FixedStepTicks;
+        LastPhysicsSteps = steps;
+        Clock.DeltaTime = frameDt;
+
+        // 4. input is in place; the UI routes it
+        Ui.Update(Engine.Input);
+
+        // 5. updates
+        RunList(_updates, Hook.Update);
+
+        // 6. routines, timed calls, navigation, tweens and delayed calls
+        GuardedRun(_resumeTimed);
+        GuardedRun(_fireTimers);
+        Navigation.Update(frameDt);
+        GuardedRun(_advanceTweens);
+
+        // 7. late updates
+        RunList(_lateUpdates, Hook.LateUpdate);
+    }
+
+    /// <summary>The end of the frame, after rendering: end-of-frame routines resume and removals take effect.</summary>
+    public void EndFrame()
+    {
+        if (IsUnloaded) return;
+        GuardedRun(_resumeEndOfFrame);
+        ApplyRemovals();
+        Engine.Input.EndFrame();
+        if (_listsDirty) Compact();
+    }
+
+    /// <summary>Steps a frame and ends it: what a headless host does.</summary>
+    public void Frame(float dt)
+    {
+        Step(dt);
+        EndFrame();
+    }
+
+    private void RunList(List<Behaviour> list, Hook hook)
+    {
+        var count = list.Count; // added during this phase: not in this phase
+        for (var i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (!b.started || !b.enabled || b.isRemoved) continue;
+            if (!b.gameObject.activeInHierarchy) continue;
+            Call(b, hook);
+        }
+    }
+
+    // With CatchExceptions a throwing routine, timed call or tween callback is logged and skipped; the rest of its pass runs.
+    private bool CatchScheduled(Exception ex)
+    {
+        if (!CatchExceptions) return false;
+        Engine.Log.Error("scheduled call", ex);
+        return true;
+    }
+
+    private void GuardedRun(Action phase)
+    {
+        try
+        {
+            phase();
+        }
+        catch (Exception ex) when (CatchExceptions)
+        {
+            Engine.Log.Error("scheduled call", ex);
+        }
+    }
+}
