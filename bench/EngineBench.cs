@@ -13,7 +13,9 @@ namespace Shoreline.Bench;
 /// Frame cost of the engine layer alone: a busy scene of updating behaviours, routines, timed and delayed calls,
 /// tweens started, killed and completed by id, bodies moving through trigger volumes, and pooled spawns and
 /// removals (removed copies are reused by later spawns), stepped at 1/300 s. Args: [--frames N] measured frames (default 12,000);
-/// [--warmup N] frames first (default 20,000, and at least 1.5 s).
+/// [--warmup N] frames first (default 20,000, and at least 1.5 s). Then the same scene with ten times every count against
+/// a fresh one at one time, stepped in alternating rounds so both see the same machine: the ratios of their mean and
+/// 99th-percentile frame times (scale10MeanRatio, scale10P99Ratio) tell whether any path grows faster than the work.
 /// </summary>
 public static class EngineBench
 {
@@ -71,6 +73,8 @@ public static class EngineBench
         }
         var quietBytes = GC.GetAllocatedBytesForCurrentThread() - quietBefore;
 
+        var (meanRatio, p99Ratio, scaledMean) = Scale10();
+
         var median = Percentile(ticks, 0.5);
         var p99 = Percentile(ticks, 0.99);
         var quietP99 = Percentile(quietTicks, 0.99);
@@ -79,7 +83,54 @@ public static class EngineBench
             $"{{\"bench\":\"engine\",\"frames\":{frames},\"medianFrameMicros\":{median:0.00},\"p99FrameMicros\":{p99:0.00}," +
             $"\"bytesPerFrame\":{bytes / (double)frames:0.00},\"bytesPerFrameWithoutSpawns\":{quietBytes / (double)QuietFrames:0.00}," +
             $"\"p99FrameMicrosWithoutSpawns\":{quietP99:0.00},\"spawns\":{spawns},\"spawnsReused\":{reuses},\"objects\":{scene.Objects.Count},\"behaviours\":{scene.BehaviourCount}," +
-            $"\"triggerEnters\":{enters},\"tweensCompleted\":{tweens}}}");
+            $"\"triggerEnters\":{enters},\"tweensCompleted\":{tweens},\"scale10MeanFrameMicros\":{scaledMean:0.00},\"scale10MeanRatio\":{meanRatio:0.00},\"scale10P99Ratio\":{p99Ratio:0.00}}}");
+    }
+
+    private const int ScaleRounds = 6;
+    private const int ScaleRoundFrames = 500;
+
+    /// <summary>The busy scene at one and at ten times every count, each warmed up, then stepped in alternating rounds.</summary>
+    private static (double MeanRatio, double P99Ratio, double ScaledMeanMicros) Scale10()
+    {
+        var one = new Scene("EngineBench x1");
+        Build(one, 1);
+        one.Start();
+        var ten = new Scene("EngineBench x10");
+        Build(ten, 10);
+        ten.Start();
+        var warming = Stopwatch.StartNew();
+        while (warming.ElapsedMilliseconds < 1500)
+        {
+            for (var i = 0; i < 200; i++) one.Frame(Dt);
+            for (var i = 0; i < 20; i++) ten.Frame(Dt);
+        }
+        var a = new long[ScaleRounds * ScaleRoundFrames];
+        var b = new long[ScaleRounds * ScaleRoundFrames];
+        for (var round = 0; round < ScaleRounds; round++)
+        {
+            Run(one, a, round * ScaleRoundFrames);
+            Run(ten, b, round * ScaleRoundFrames);
+        }
+        var meanOne = Mean(a);
+        var meanTen = Mean(b);
+        return (meanTen / meanOne, Percentile(b, 0.99) / Percentile(a, 0.99), meanTen);
+
+        static void Run(Scene scene, long[] into, int from)
+        {
+            for (var i = 0; i < ScaleRoundFrames; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                scene.Frame(Dt);
+                into[from + i] = Stopwatch.GetTimestamp() - t0;
+            }
+        }
+    }
+
+    private static double Mean(long[] ticks)
+    {
+        double sum = 0;
+        foreach (var t in ticks) sum += t;
+        return sum / ticks.Length * 1_000_000.0 / Stopwatch.Frequency;
     }
 
     private static double Percentile(long[] ticks, double share)
@@ -112,22 +163,23 @@ public static class EngineBench
         }
     }
 
-    private static Parts Build(Scene scene)
+    /// <summary>The busy scene; <paramref name="scale"/> multiplies every count (lanes of gates and shuttles, spawners included).</summary>
+    private static Parts Build(Scene scene, int scale = 1)
     {
         var parts = new Parts();
-        for (var i = 0; i < 300; i++)
+        for (var i = 0; i < 300 * scale; i++)
         {
             var go = scene.Create("Drifter");
             go.transform.position = new Vector3(i % 20, 0f, i / 20);
             go.AddComponent<Drifter>().phase = i * 0.1f;
         }
-        for (var i = 0; i < 60; i++) scene.Create("Walker").AddComponent<Walker>();
-        for (var i = 0; i < 20; i++) scene.Create("Ticker").AddComponent<Ticker>();
-        for (var i = 0; i < 30; i++) parts.bobbers.Add(scene.Create("Bobber").AddComponent<Bobber>());
-        for (var i = 0; i < 8; i++) parts.churners.Add(scene.Create("Churner").AddComponent<Churner>());
+        for (var i = 0; i < 60 * scale; i++) scene.Create("Walker").AddComponent<Walker>();
+        for (var i = 0; i < 20 * scale; i++) scene.Create("Ticker").AddComponent<Ticker>();
+        for (var i = 0; i < 30 * scale; i++) parts.bobbers.Add(scene.Create("Bobber").AddComponent<Bobber>());
+        for (var i = 0; i < 8 * scale; i++) parts.churners.Add(scene.Create("Churner").AddComponent<Churner>());
 
         // static trigger boxes across eight lanes, and bodies shuttling through them
-        for (var lane = 0; lane < 8; lane++)
+        for (var lane = 0; lane < 8 * scale; lane++)
         {
             for (var g = 0; g < 4; g++)
             {
@@ -139,10 +191,10 @@ public static class EngineBench
                 parts.gates.Add(gate.AddComponent<Gate>());
             }
         }
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < 40 * scale; i++)
         {
             var go = scene.Create("Shuttle");
-            var lane = i % 8;
+            var lane = i % (8 * scale);
             go.transform.position = new Vector3(-20f, 0f, lane * 4f);
             go.AddComponent<KinematicBody>();
             go.AddComponent<BoxCollider>().size = new Vector3(0.8f, 1.8f, 0.8f);
@@ -152,11 +204,15 @@ public static class EngineBench
             s.phase = i * 0.37f;
         }
 
-        var template = scene.CreateTemplate("Guest");
-        template.AddComponent<Guest>();
-        scene.Create("Hat", template.transform).transform.localPosition = new Vector3(0f, 1.8f, 0f);
-        parts.spawner = scene.Create("Spawner").AddComponent<Spawner>();
-        parts.spawner.template = template;
+        for (var i = 0; i < scale; i++)
+        {
+            var template = scene.CreateTemplate("Guest");
+            template.AddComponent<Guest>();
+            scene.Create("Hat", template.transform).transform.localPosition = new Vector3(0f, 1.8f, 0f);
+            var spawner = scene.Create("Spawner").AddComponent<Spawner>();
+            spawner.template = template;
+            if (i == 0) parts.spawner = spawner;
+        }
         return parts;
     }
 
