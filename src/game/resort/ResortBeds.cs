@@ -168,7 +168,7 @@ public static class ResortBeds
             var d = radii[k];
             var h = d * 0.26f;
             // each smaller cone lies on the larger one's slope, lifted a hair so the stripes do not flicker
-            var y = top - h * 0.5f + k * 0.006f;
+            var y = top - h * 0.5f + k * 0.02f;
             Prop(scene, "Canopy " + k, umbrella, Shape.Cone, new Vector3(0f, y, 0f), new Vector3(d, h, d), k % 2 == 0 ? color : Color.White, shadow: k == 0);
         }
         Prop(scene, "Tip", umbrella, Shape.Sphere, new Vector3(0f, top + 0.04f, 0f), new Vector3(0.1f), color);
