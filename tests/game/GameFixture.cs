@@ -30,6 +30,9 @@ public sealed class FixtureLayout
 
     public int Slots = 18;
     public float MeshStartHeight = 0.2f;
+
+    /// <summary>More of the scene, built after the rest on every build (beds, tables and piles, for example).</summary>
+    public Action<Scene, GameFixture>? Also;
 }
 
 /// <summary>
@@ -118,6 +121,7 @@ public sealed class GameFixture : IDisposable
             Shops.Add(shop);
             ShopSystem._shopProfiles.Add(shop.Profile);
         }
+        _layout.Also?.Invoke(scene, this);
     }
 
     private void BuildAttendant(Scene scene)

@@ -1,3 +1,4 @@
+using ColliderScripts;
 using GameSystemScripts;
 using Manager;
 using Shoreline.Platform;
@@ -16,7 +17,8 @@ public class BedProfile : Behaviour
 
     public Transform? sleepPosition;
 
-    // _cashPile, the bed's cash pile that the table throws its bundles onto, joins with the cash piles.
+    /// <summary>The bed's cash pile: the table throws its bundles onto it.</summary>
+    public CashCollectionCollider? _cashPile;
 
     /// <summary>The bed's number, its position in the bed list; set at start, keys its stored entries.</summary>
     public int _bedAddress;
