@@ -12,6 +12,10 @@ public class CashEnablers : Behaviour
     // resetting it before then must leave it where it is, not move it to the zero defaults above.
     private bool _restKept;
 
+    // One growth at a time: an older one still running would win over the new one's start from nothing,
+    // and a bundle shown again while it grows must not take its half-grown scale for its resting one.
+    private TweenHandle _grow;
+
     protected override void OnStart()
     {
         _originalPos = transform.localPosition;
@@ -24,8 +28,9 @@ public class CashEnablers : Behaviour
     // and zeroes the scale first, so the bundle grows from nothing; later showings already rest at full size.
     protected override void OnActivate()
     {
-        _originalScale = transform.localScale;
-        transform.DoScale(_originalScale, 1f).SetEase(Ease.OutBack);
+        if (!_grow.IsActive) _originalScale = transform.localScale;
+        _grow.Kill();
+        _grow = transform.DoScale(_originalScale, 1f).SetEase(Ease.OutBack);
     }
 
     public void ResetTransform()
