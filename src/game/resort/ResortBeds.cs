@@ -132,8 +132,8 @@ public static class ResortBeds
 
         site.BedZone = BuildZone(scene, t, "Bed Zone", ResortLayout.BedZoneOffset, ResortLayout.BedZoneSize, Mattress, Shape.Box, site.Profile, 0, out site.BedZoneShown);
         site.UmbrellaZone = BuildZone(scene, t, "Umbrella Zone", ResortLayout.UmbrellaZoneOffset, ResortLayout.UmbrellaZoneSize, color, Shape.Cylinder, site.Profile, 1, out site.UmbrellaZoneShown);
-        site.BedBubble = BuildBubble(scene, worldLabels, site.BedZone.transform, $"{site.Root.name} Bed Bubble", 96f, 26f, bedEntry);
-        site.UmbrellaBubble = BuildBubble(scene, worldLabels, site.UmbrellaZone.transform, $"{site.Root.name} Umbrella Bubble", 78f, 22f, umbEntry);
+        site.BedBubble = BuildBubble(scene, worldLabels, site.BedZone.transform, $"{site.Root.name} Bed Bubble", 1.0f, 62f, 20f, bedEntry);
+        site.UmbrellaBubble = BuildBubble(scene, worldLabels, site.UmbrellaZone.transform, $"{site.Root.name} Umbrella Bubble", 0.8f, 50f, 17f, umbEntry);
 
         bedEntry._puff = Puff(scene, t, "Bed Puff", ResortLayout.LoungerCentre + new Vector3(0f, 0.6f, 0f), Mattress);
         umbEntry._puff = Puff(scene, t, "Umbrella Puff", ResortLayout.UmbrellaOffset + new Vector3(0f, 2f, 0f), color);
@@ -245,9 +245,9 @@ public static class ResortBeds
     }
 
     /// <summary>The price bubble over a zone: a holder with the locked marker (the disc), the fill ring and the price.</summary>
-    private static GameObject BuildBubble(Scene scene, Transform worldLabels, Transform zone, string name, float size, float font, BedData entry)
+    private static GameObject BuildBubble(Scene scene, Transform worldLabels, Transform zone, string name, float height, float size, float font, BedData entry)
     {
-        var holder = WorldAnchored(scene, name, worldLabels, zone, new Vector3(0f, 1.5f, 0f), new Vector2(size, size));
+        var holder = WorldAnchored(scene, name, worldLabels, zone, new Vector3(0f, height, 0f), new Vector2(size, size));
         var back = Image(scene, "Locked", holder.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size), Color.Rgb(0x17324D, 200), ImageShape.Circle);
         entry._lockedImage = back;
         var ring = Image(scene, "Fill", holder.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size), ResortScene.Gold, ImageShape.Ring);

@@ -40,6 +40,7 @@ public static class ResortScene
         public Transform WorldLabels = null!;
         public List<ProfileScripts.ShopProfile> Shops = new();
         public List<BedSite> Beds = new();
+        public List<Nimbo_Systems.Random_Units.UnitAi> Customers = new();
         public StackingListener_V2 Stack = null!;
     }
 
@@ -75,6 +76,7 @@ public static class ResortScene
         BuildSites(scene);
         parts.Shops = ResortShops.Build(scene, parts.WorldLabels);
         parts.Beds = ResortBeds.Build(scene, parts.WorldLabels);
+        parts.Customers = ResortCustomers.Build(scene, systems.transform);
 
         var listener = Object(scene, "Carried Stack Listener", systems.transform, Vector3.Zero).AddComponent<StackingListener_V2>();
         listener._stackListOfObj.AddRange(parts.StackSlots);
@@ -211,9 +213,6 @@ public static class ResortScene
         var sites = Object(scene, "Sites", null, Vector3.Zero);
         var up = Prop(scene, "Upgrade Zone", sites.transform, Shape.Cylinder, ResortLayout.UpgradeZone + new Vector3(0f, 0.02f, 0f), new Vector3(3f, 0.04f, 3f), Color.Rgb(0x5B8CFF));
         up.GetComponent<Visual>()!.unlit = true;
-        var wander = Object(scene, "Wander Points", null, Vector3.Zero);
-        for (var i = 0; i < ResortLayout.WanderPoints.Length; i++)
-            Object(scene, "Wander " + i, wander.transform, ResortLayout.WanderPoints[i]);
     }
 
     // ---- the UI ---------------------------------------------------------------------------------
