@@ -1,3 +1,4 @@
+using ColliderScripts;
 using GameSystemScripts;
 using Manager;
 using ProfileScripts;
@@ -27,6 +28,8 @@ public readonly record struct GameStats(
         foreach (var item in scene.FindAll<StackObjectProfile>())
             if (!item.isPicked && !item.gameObject.isRemoving) waiting++;
         var carried = scene.FindFirst<GameManager>()?._currentStackCount ?? 0;
-        return new GameStats(wallet, shops, 0, 0, 0, carried, waiting, 0);
+        var onPiles = 0;
+        foreach (var pile in scene.FindAll<CashCollectionCollider>()) onPiles += pile.CashOnPile;
+        return new GameStats(wallet, shops, 0, 0, 0, carried, waiting, onPiles);
     }
 }

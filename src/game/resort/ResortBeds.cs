@@ -40,6 +40,10 @@ public sealed class BedSite
     /// <summary>The cash pile's site and its bundle slots, bottom layer first; all inactive until cash is thrown there.</summary>
     public GameObject CashPile = null!;
     public List<GameObject> CashSlots = new();
+
+    /// <summary>The table's and the pile's behaviours, once the money loop is wired in.</summary>
+    public TableProfile TableProfile = null!;
+    public CashCollectionCollider Pile = null!;
 }
 
 /// <summary>
@@ -50,7 +54,7 @@ public sealed class BedSite
 public static class ResortBeds
 {
     public const int TablePlaces = 8;
-    public const int CashLayers = 4;
+    public const int CashLayers = 3;
 
     /// <summary>A colour of its own for every umbrella's canopy.</summary>
     public static readonly Color[] UmbrellaColors =
@@ -196,7 +200,6 @@ public static class ResortBeds
                 local = new Vector3(p == 6 ? -0.08f : 0.08f, 0.645f, 0f);
             }
             var place = Object(scene, "Place " + p, tt, local);
-            Prop(scene, "Glass", place.transform, Shape.Cylinder, new Vector3(0f, 0.08f, 0f), new Vector3(0.09f, 0.16f, 0.09f), Color.Rgb(0xFFB347));
             place.SetActive(false);
             site.TablePlaces.Add(place);
         }

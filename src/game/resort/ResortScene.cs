@@ -76,6 +76,7 @@ public static class ResortScene
         BuildSites(scene);
         parts.Shops = ResortShops.Build(scene, parts.WorldLabels);
         parts.Beds = ResortBeds.Build(scene, parts.WorldLabels);
+        ResortMoney.Build(scene, parts.Beds, parts.WorldLabels);
         parts.Customers = ResortCustomers.Build(scene, systems.transform);
 
         var listener = Object(scene, "Carried Stack Listener", systems.transform, Vector3.Zero).AddComponent<StackingListener_V2>();
