@@ -12,5 +12,12 @@ internal static class BenchArgs
         return fallback;
     }
 
+    public static string? Text(string[] args, string name)
+    {
+        for (var i = 0; i + 1 < args.Length; i++)
+            if (args[i] == name) return args[i + 1];
+        return null;
+    }
+
     public static string F(double v, int digits = 2) => Math.Round(v, digits).ToString(CultureInfo.InvariantCulture);
 }

@@ -13,18 +13,25 @@ using static Shoreline.Bench.BenchArgs;
 namespace Shoreline.Bench;
 
 /// <summary>
-/// Rendered frames per second of the demo beach and of the resort, each against an empty clear-and-swap loop
-/// in the same 1280x720 window, uncapped. Also the 99th-percentile frame time, the draw calls and the managed
-/// bytes allocated per rendered frame after warm-up. Args: [--seconds S] [--warmup S].
+/// Rendered frames per second against an empty clear-and-swap loop in the same 1280x720 window, uncapped: the
+/// demo beach, the resort's tap-to-play screen on a fresh save, the full resort (everything bought through the
+/// progress keys, the automatic player at work after a simulated warm-up) and a stress resort (the full one with
+/// ten times its shops, beds and customers). The empty loop is measured before and after, and the ratios are
+/// taken against the mean of the two. Also the median and 99th-percentile frame times, the draw calls and the
+/// managed bytes allocated per rendered frame after warm-up. Args: [--seconds S] [--warmup S].
 /// </summary>
 public static class RenderBench
 {
-    private readonly record struct Result(double Fps, double MedianMs, double P99Ms, int DrawCalls, double BytesPerFrame, int Instances, int Triangles);
+    private readonly record struct Result(double Fps, double MedianMs, double P99Ms, int DrawCalls, double BytesPerFrame, int Instances, int Triangles, double EmptyFps, double EmptyMedianMs);
+
+    /// <summary>The measured time is cut into this many rounds, each an empty-loop block then a block of the scene.</summary>
+    private const int Rounds = 6;
 
     public static string Run(string[] args)
     {
         var seconds = Number(args, "--seconds", 5);
         var warmup = Number(args, "--warmup", 1.5);
+        var shots = Text(args, "--shots"); // a folder: each scene's last frame is also written there as PNG
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(GameWindowFlags());
         Raylib.InitWindow(1280, 720, "Shoreline render bench");
@@ -36,22 +43,22 @@ public static class RenderBench
         Engine.ScreenHeight = Raylib.GetScreenHeight();
         try
         {
-            var empty = Measure(null, warmup, seconds);
-            Result demo, resort;
+            Result demo, tap, full, stress;
             using (var renderer = new FrameRenderer())
             {
-                demo = Measure(new Game(DemoScene.Build, renderer), warmup, seconds);
+                demo = Measure(new Game(DemoScene.Build, renderer), warmup, seconds, Shot(shots, "demo"));
                 Engine.Reset();
-                resort = Measure(new Game(ResortScene.Build, renderer), warmup, seconds);
+                tap = Measure(new Game(ResortScene.Build, renderer), warmup, seconds, Shot(shots, "tap"));
+                Engine.Reset();
+                full = Measure(FullResort(renderer, 1), warmup, seconds, Shot(shots, "full"));
+                Engine.Reset();
+                stress = Measure(FullResort(renderer, 10), warmup, seconds, Shot(shots, "stress"));
             }
+            var emptyFps = (demo.EmptyFps + tap.EmptyFps + full.EmptyFps + stress.EmptyFps) / 4;
             return "{\"bench\":\"render\"" +
-                $",\"gameFps\":{F(demo.Fps, 1)},\"emptyFps\":{F(empty.Fps, 1)},\"ratio\":{F(demo.Fps / empty.Fps, 3)}" +
-                $",\"medianFrameMs\":{F(demo.MedianMs, 3)},\"p99FrameMs\":{F(demo.P99Ms, 3)},\"drawCalls\":{demo.DrawCalls}" +
-                $",\"instances\":{demo.Instances},\"triangles\":{demo.Triangles},\"bytesPerFrame\":{F(demo.BytesPerFrame, 1)}" +
-                $",\"resortFps\":{F(resort.Fps, 1)},\"resortRatio\":{F(resort.Fps / empty.Fps, 3)}" +
-                $",\"resortMedianFrameMs\":{F(resort.MedianMs, 3)},\"resortP99FrameMs\":{F(resort.P99Ms, 3)}" +
-                $",\"resortDrawCalls\":{resort.DrawCalls},\"resortInstances\":{resort.Instances},\"resortTriangles\":{resort.Triangles},\"resortBytesPerFrame\":{F(resort.BytesPerFrame, 1)}" +
-                $",\"emptyP99FrameMs\":{F(empty.P99Ms, 3)}}}";
+                $",\"emptyFps\":{F(emptyFps, 1)},\"emptyMedianFrameMs\":{F(demo.EmptyMedianMs, 3)}" +
+                Scene("demo", demo) + Scene("tapScreen", tap) + Scene("fullResort", full) + Scene("stress", stress) +
+                "}";
         }
         finally
         {
@@ -59,7 +66,39 @@ public static class RenderBench
         }
     }
 
+    private static string Scene(string name, Result r) =>
+        $",\"{name}Fps\":{F(r.Fps, 1)},\"{name}Ratio\":{F(r.Fps / r.EmptyFps, 3)},\"{name}MedianFrameMs\":{F(r.MedianMs, 3)},\"{name}P99FrameMs\":{F(r.P99Ms, 3)}" +
+        $",\"{name}DrawCalls\":{r.DrawCalls},\"{name}Instances\":{r.Instances},\"{name}Triangles\":{r.Triangles},\"{name}BytesPerFrame\":{F(r.BytesPerFrame, 1)}";
+
     private static ConfigFlags GameWindowFlags() => GameWindow.WindowFlags(false);
+
+    /// <summary>
+    /// The resort late in the game: a fresh save with every shop, bed and umbrella bought, the automatic player
+    /// attached, and a simulated warm-up so customers lie on their loungers and tables and piles fill. With a
+    /// scale above one, copies of the shops, beds and customers stand on a grid around it (drawn, posed from
+    /// the originals' controllers, doing no game work of their own).
+    /// </summary>
+    private static Game FullResort(FrameRenderer renderer, int scale)
+    {
+        BuyEverything(Engine.Preferences);
+        var game = new Game(Shoreline.Desktop.Program.BuildAutoPlayScene, renderer, autoPlay: true);
+        game.Simulate(90);
+        if (scale > 1) SceneEchoes.Add(game.Scene, scale);
+        return game;
+    }
+
+    private static void BuyEverything(Shoreline.Platform.Storage.IPreferences prefs)
+    {
+        prefs.SetInt("GameSession", 1);
+        prefs.SetInt("TutorialSession", 1);
+        prefs.SetFloat("MyCash", 50_000f);
+        for (var i = 0; i < ResortLayout.Shops.Length; i++) prefs.SetInt(global::Utilities.Key("Shop_", i), 1);
+        for (var i = 0; i < ResortLayout.Beds.Length; i++)
+        {
+            prefs.SetInt(global::Utilities.Key("Bed_", i), 1);
+            prefs.SetInt(global::Utilities.Key("Umb_", i), 1);
+        }
+    }
 
     /// <summary>One game frame as the window runs it: input, step, render, end of frame.</summary>
     private sealed class Game
@@ -68,23 +107,31 @@ public static class RenderBench
         private readonly FrameRenderer _renderer;
         private readonly DesktopInput _input = new();
         private readonly Joystick? _stick;
+        private readonly bool _autoPlay;
 
-        public Game(Action<Scene> build, FrameRenderer renderer)
+        public Game(Action<Scene> build, FrameRenderer renderer, bool autoPlay = false)
         {
             _renderer = renderer;
+            _autoPlay = autoPlay;
             _host = new SceneHost(build, catchExceptions: true);
-            _stick = _host.Scene.FindFirst<Joystick>();
+            _stick = autoPlay ? null : _host.Scene.FindFirst<Joystick>();
         }
 
-        public void Frame(float dt)
+        public Scene Scene => _host.Scene;
+
+        /// <summary>Plays on without drawing, at 1/300 s a frame.</summary>
+        public void Simulate(double seconds) => _host.RunSeconds(seconds);
+
+        public void Frame(float dt, string? screenshot = null)
         {
             // Walk in a slow circle so bodies, the camera and the figure's gait all have work to do.
             var t = _host.Scene.Clock.Time;
             if (_stick != null) _stick.overrideValue = new Vector2(MathF.Cos(t * 0.7f), MathF.Sin(t * 0.7f)) * 0.6f;
-            _input.Poll(Engine.Input);
+            // the automatic player presses and steers by itself, as in the window
+            if (!_autoPlay) _input.Poll(Engine.Input);
             _renderer.Attach(_host.Scene);
             _host.Step(dt);
-            _renderer.Render(_host.Scene, dt);
+            _renderer.Render(_host.Scene, dt, screenshot);
             _host.EndFrame(dt);
         }
 
@@ -93,26 +140,49 @@ public static class RenderBench
         public int Triangles => _renderer.Triangles;
     }
 
-    private static Result Measure(Game? game, double warmup, double seconds)
+    private static string? Shot(string? folder, string name) => folder == null ? null : Path.Combine(folder, name + ".png");
+
+    /// <summary>
+    /// Warms the scene up, then alternates blocks of the empty loop and of the scene, so that both see the same
+    /// machine however its load drifts (other work on it); the ratio is taken between the two.
+    /// </summary>
+    private static Result Measure(Game game, double warmup, double seconds, string? shot = null)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         while (clock.Elapsed.TotalSeconds < warmup) last = Frame(game, clock, last);
 
         var times = new double[1 << 20];
-        var n = 0;
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var emptyTimes = new double[1 << 20];
+        int n = 0, m = 0;
+        double gameSeconds = 0, emptySeconds = 0;
+        long allocated = 0;
+        var block = seconds / Rounds;
+        for (var round = 0; round < Rounds; round++)
+        {
+            emptySeconds += Block(null, clock, block, emptyTimes, ref m);
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            gameSeconds += Block(game, clock, block, times, ref n);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        }
+        Array.Sort(times, 0, n);
+        Array.Sort(emptyTimes, 0, m);
+        if (shot != null) game.Frame(1f / 60f, shot);
+        return new Result(n / gameSeconds, times[n / 2], times[Math.Min(n - 1, (int)(n * 0.99))], game.DrawCalls, allocated / (double)Math.Max(n, 1),
+            game.Instances, game.Triangles, m / emptySeconds, emptyTimes[m / 2]);
+    }
+
+    private static double Block(Game? game, Stopwatch clock, double seconds, double[] times, ref int n)
+    {
         var start = clock.Elapsed.TotalSeconds;
-        while (clock.Elapsed.TotalSeconds - start < seconds && n < times.Length)
+        var last = start;
+        while (last - start < seconds && n < times.Length)
         {
             var now = Frame(game, clock, last);
             times[n++] = (now - last) * 1000.0;
             last = now;
         }
-        var elapsed = clock.Elapsed.TotalSeconds - start;
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        Array.Sort(times, 0, n);
-        return new Result(n / elapsed, times[n / 2], times[Math.Min(n - 1, (int)(n * 0.99))], game?.DrawCalls ?? 0, allocated / (double)Math.Max(n, 1), game?.Instances ?? 0, game?.Triangles ?? 0);
+        return last - start;
     }
 
     private static double Frame(Game? game, Stopwatch clock, double last)

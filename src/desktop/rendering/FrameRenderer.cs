@@ -62,9 +62,10 @@ internal sealed class FrameRenderer : IDisposable
         _ui.Collect(scene);
 
         Raylib.BeginDrawing();
-        var bg = _list.Background;
+        var tint = _ui.List.Tint;
+        var bg = UiDrawList.MixRgb(_list.Background, tint, tint.A / 255f);
         Raylib.ClearBackground(new RColor(bg.R, bg.G, bg.B, (byte)255));
-        _scene.Draw(_list, _collector.Camera);
+        _scene.Draw(_list, _collector.Camera, tint);
         _uiRenderer.Draw(_ui.List);
         Overlay.Draw(_uiRenderer, scene.Ui.Scale);
         Banner.Draw(_uiRenderer, scene.Ui.Scale, w, h);

@@ -24,6 +24,7 @@ internal sealed class LitShader : IDisposable
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform vec4 screenTint;
         out vec4 vColor;
         out vec2 vDisc;
         void main()
@@ -43,7 +44,8 @@ internal sealed class LitShader : IDisposable
             haze *= haze;
             float alpha = vertexColor.a;
             if (mode == 2) alpha *= 1.0 - haze;
-            vColor = vec4(mix(rgb, fogColor, haze), alpha);
+            // a dimmed screen is mixed in here, per vertex, rather than blended over every pixel afterwards
+            vColor = vec4(mix(mix(rgb, fogColor, haze), screenTint.rgb, screenTint.a), alpha);
             // Away from a disc the coordinates sit at its centre, so the fade leaves other shapes alone.
             vDisc = mode == 2 ? vertexExtra.yz : vec2(0.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -89,10 +91,11 @@ internal sealed class LitShader : IDisposable
     public uint BlendedId => _blended.Shader.Id;
 
     /// <summary>Per-frame values; <paramref name="viewProjection"/> is row-vector order (transposed for GL here).</summary>
-    public void SetFrame(in Matrix4x4 viewProjection, Vector3 viewPosition, Vector3 fog, float fogStart, float fogEnd)
+    /// <paramref name="tint"/> is a colour laid over the whole picture (w its share, 0 for none).
+    public void SetFrame(in Matrix4x4 viewProjection, Vector3 viewPosition, Vector3 fog, float fogStart, float fogEnd, Vector4 tint)
     {
-        _opaque.SetFrame(viewProjection, viewPosition, fog, fogStart, fogEnd);
-        _blended.SetFrame(viewProjection, viewPosition, fog, fogStart, fogEnd);
+        _opaque.SetFrame(viewProjection, viewPosition, fog, fogStart, fogEnd, tint);
+        _blended.SetFrame(viewProjection, viewPosition, fog, fogStart, fogEnd, tint);
     }
 
     public void Dispose()
@@ -104,7 +107,7 @@ internal sealed class LitShader : IDisposable
     private sealed class Program : IDisposable
     {
         public Shader Shader;
-        private readonly int _mvp, _viewPos, _fogColor, _fogRange;
+        private readonly int _mvp, _viewPos, _fogColor, _fogRange, _tint;
 
         public bool IsValid { get; }
 
@@ -116,6 +119,7 @@ internal sealed class LitShader : IDisposable
             _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
             _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
             _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            _tint = Raylib.GetShaderLocation(Shader, "screenTint");
             // A high afternoon sun from behind the viewer's left shoulder.
             Set(Raylib.GetShaderLocation(Shader, "sunDir"), Vector3.Normalize(new Vector3(-0.45f, 0.82f, -0.38f)));
             Set(Raylib.GetShaderLocation(Shader, "sunColor"), new Vector3(0.58f, 0.52f, 0.41f));
@@ -123,8 +127,9 @@ internal sealed class LitShader : IDisposable
             Set(Raylib.GetShaderLocation(Shader, "groundColor"), new Vector3(0.4f, 0.34f, 0.27f));
         }
 
-        public void SetFrame(in Matrix4x4 viewProjection, Vector3 viewPosition, Vector3 fog, float fogStart, float fogEnd)
+        public void SetFrame(in Matrix4x4 viewProjection, Vector3 viewPosition, Vector3 fog, float fogStart, float fogEnd, Vector4 tint)
         {
+            Raylib.SetShaderValue(Shader, _tint, tint, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValueMatrix(Shader, _mvp, Matrix4x4.Transpose(viewProjection));
             Set(_viewPos, viewPosition);
             Set(_fogColor, fog);

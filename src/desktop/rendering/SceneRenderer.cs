@@ -23,14 +23,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneGeometry Geometry => _geometry;
 
-    public void Draw(DrawList list, RenderCamera camera)
+    /// <summary>Draws the list; <paramref name="tint"/> (alpha 0: none) is laid over it as the shader lights it.</summary>
+    public void Draw(DrawList list, RenderCamera camera, Shoreline.Platform.Color tint = default)
     {
         DrawCalls = 0;
         _geometry.Build(list, camera);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         var bg = list.Background;
-        _shader.SetFrame(camera.ViewProjection, camera.Position, new Vector3(bg.R / 255f, bg.G / 255f, bg.B / 255f), 70f, 220f);
+        _shader.SetFrame(camera.ViewProjection, camera.Position, new Vector3(bg.R / 255f, bg.G / 255f, bg.B / 255f), 70f, 220f,
+            new Vector4(tint.R / 255f, tint.G / 255f, tint.B / 255f, tint.A / 255f));
 
         // The view keeps the game's +X on the right, which turns outward faces clockwise on screen.
         Rlgl.EnableBackfaceCulling();

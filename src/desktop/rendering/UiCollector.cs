@@ -12,6 +12,7 @@ namespace Shoreline.Desktop.Rendering;
 public sealed class UiCollector
 {
     private readonly List<List<Transform>> _siblingsByDepth = new();
+    private float _screenWidth, _screenHeight;
 
     /// <summary>Where the last frame put its draws.</summary>
     public UiDrawList List { get; } = new();
@@ -21,6 +22,8 @@ public sealed class UiCollector
         List.Clear();
         var ui = scene.Ui;
         var scale = ui.Scale;
+        _screenWidth = ui.ScreenWidth;
+        _screenHeight = ui.ScreenHeight;
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -73,6 +76,9 @@ public sealed class UiCollector
 
     private static int LayerOf(Transform t) => t.gameObject.GetComponent<UiRect>()?.layer ?? 0;
 
+    private static bool Covers(in ScreenRect r, float w, float h) =>
+        r.X <= 0f && r.Y <= 0f && r.X + r.Width >= w && r.Y + r.Height >= h;
+
     private static bool OnScreen(in ScreenRect r, float w, float h) =>
         r.X + r.Width >= -2f && r.Y + r.Height >= -2f && r.X <= w + 2f && r.Y <= h + 2f;
 
@@ -80,10 +86,15 @@ public sealed class UiCollector
     {
         if (go.GetComponent<UiPanel>() is { enabled: true } panel && panel.color.A > 0)
         {
-            ref var c = ref List.Add(panel.cornerRadius > 0f ? UiShapeKind.RoundedRect : UiShapeKind.Rect, panel);
-            c.Rect = r;
-            c.Color = panel.color;
-            c.Radius = MathF.Min(panel.cornerRadius * scale, MathF.Min(r.Width, r.Height) * 0.5f);
+            if (panel.color.A < 255 && panel.cornerRadius <= 0f && Covers(r, _screenWidth, _screenHeight))
+                List.AddTint(panel.color); // a dimmed screen: no full-screen blend
+            else
+            {
+                ref var c = ref List.Add(panel.cornerRadius > 0f ? UiShapeKind.RoundedRect : UiShapeKind.Rect, panel);
+                c.Rect = r;
+                c.Color = panel.color;
+                c.Radius = MathF.Min(panel.cornerRadius * scale, MathF.Min(r.Width, r.Height) * 0.5f);
+            }
         }
         if (go.GetComponent<UiImage>() is { enabled: true } image) EmitImage(image, r);
         if (go.GetComponent<UiSlider>() is { enabled: true } slider) EmitSlider(slider, r);

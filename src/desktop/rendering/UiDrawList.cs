@@ -37,8 +37,41 @@ public sealed class UiDrawList
     public int Count { get; private set; }
     public ref UiCommand this[int i] => ref _items[i];
 
+    /// <summary>
+    /// A see-through colour over the whole screen (alpha 0: none), laid over the 3D world and the draws before it
+    /// by mixing it into their colours instead of blending a full-screen rectangle: the same picture, without
+    /// a read and a write of every pixel.
+    /// </summary>
+    public Color Tint { get; private set; }
+
+    /// <summary>Lays a see-through colour over everything drawn so far: mixed into their draws and into <see cref="Tint"/>.</summary>
+    public void AddTint(Color over)
+    {
+        var t = over.A / 255f;
+        if (t <= 0f) return;
+        for (var i = 0; i < Count; i++)
+        {
+            ref var c = ref _items[i];
+            c.Color = MixRgb(c.Color, over, t);
+            c.OutlineColor = MixRgb(c.OutlineColor, over, t);
+        }
+        // mix(mix(x, T1, t1), T2, t2) is mix(x, T, t) with t = 1 - (1 - t1)(1 - t2)
+        var t1 = Tint.A / 255f;
+        var total = 1f - (1f - t1) * (1f - t);
+        var w1 = t1 * (1f - t) / total;
+        var w2 = t / total;
+        Tint = new Color(Byte(Tint.R * w1 + over.R * w2), Byte(Tint.G * w1 + over.G * w2), Byte(Tint.B * w1 + over.B * w2), Byte(total * 255f));
+    }
+
+    /// <summary>A colour as it shows under the tint: its own alpha kept, since it still blends over what is below it.</summary>
+    public static Color MixRgb(Color c, Color over, float t) =>
+        new(Byte(c.R + (over.R - c.R) * t), Byte(c.G + (over.G - c.G) * t), Byte(c.B + (over.B - c.B) * t), c.A);
+
+    private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v), 0f, 255f);
+
     public void Clear()
     {
+        Tint = default;
         // Drop references so removed elements are not kept alive by an old frame.
         Array.Clear(_items, 0, Count);
         Count = 0;

@@ -31,6 +31,48 @@ public sealed class UiCollectorTests
         return ui.List;
     }
 
+    [Theory]
+    [InlineData(true, 0f, true)] // a see-through panel over the whole screen dims by mixing
+    [InlineData(false, 0f, false)] // one that leaves a strip uncovered is drawn
+    [InlineData(true, 12f, false)] // rounded corners show the world beside them: drawn
+    public void A_see_through_full_screen_panel_becomes_a_tint_mixed_into_what_lies_below(bool covers, float corner, bool tinted)
+    {
+        var scene = NewScene();
+        var canvas = scene.Create("Canvas");
+        canvas.AddComponent<UiRect>().stretch = true;
+        var below = Element(scene, "Below", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(100f, 40f));
+        below.AddComponent<UiPanel>().color = new Color(200, 100, 0, 255);
+        var dim = Element(scene, "Dim", canvas.transform, new Vector2(0.5f, 0.5f), covers ? new Vector2(1280f, 720f) : new Vector2(1280f, 700f), layer: 1);
+        var panel = dim.AddComponent<UiPanel>();
+        panel.color = new Color(0, 0, 100, 64);
+        panel.cornerRadius = corner;
+        var above = Element(scene, "Above", dim.transform, new Vector2(0.5f, 0.5f), new Vector2(100f, 40f));
+        above.AddComponent<UiPanel>().color = new Color(10, 20, 30, 255);
+        scene.Frame(1f / 300f);
+
+        var list = Collect(scene);
+        Assert.Equal(tinted ? -1 : 1, list.IndexOf(panel));
+        Assert.Equal(tinted ? 64 : 0, list.Tint.A);
+        var t = 64 / 255f;
+        var under = list[list.IndexOf(below.GetComponent<UiPanel>()!)].Color;
+        Assert.Equal(tinted ? UiDrawList.MixRgb(new Color(200, 100, 0, 255), new Color(0, 0, 100), t) : new Color(200, 100, 0, 255), under);
+        Assert.Equal(new Color(10, 20, 30, 255), list[list.IndexOf(above.GetComponent<UiPanel>()!)].Color); // drawn after it: untouched
+    }
+
+    [Fact]
+    public void Two_tints_make_the_one_mixing_the_same_picture()
+    {
+        var list = new UiDrawList();
+        list.AddTint(new Color(0, 0, 255, 128));
+        list.AddTint(new Color(255, 0, 0, 128));
+        var x = new Color(0, 255, 0);
+        var twice = UiDrawList.MixRgb(UiDrawList.MixRgb(x, new Color(0, 0, 255), 128 / 255f), new Color(255, 0, 0), 128 / 255f);
+        var once = UiDrawList.MixRgb(x, list.Tint, list.Tint.A / 255f);
+        Assert.InRange(Math.Abs(twice.R - once.R), 0, 2);
+        Assert.InRange(Math.Abs(twice.G - once.G), 0, 2);
+        Assert.InRange(Math.Abs(twice.B - once.B), 0, 2);
+    }
+
     [Fact]
     public void World_labels_follow_their_object_through_the_camera_and_hide_behind_it()
     {
