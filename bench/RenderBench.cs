@@ -18,7 +18,8 @@ namespace Shoreline.Bench;
 /// progress keys, the automatic player at work after a simulated warm-up) and a stress resort (the full one with
 /// ten times its shops, beds and customers). The empty loop is measured before and after, and the ratios are
 /// taken against the mean of the two. Also the median and 99th-percentile frame times, the draw calls and the
-/// managed bytes allocated per rendered frame after warm-up. Args: [--seconds S] [--warmup S].
+/// managed bytes allocated per rendered frame after warm-up. Args: [--seconds S] [--warmup S] [--msaa 0|2|4]
+/// [--shots FOLDER] (each scene's last frame written there as PNG).
 /// </summary>
 public static class RenderBench
 {
@@ -33,7 +34,8 @@ public static class RenderBench
         var warmup = Number(args, "--warmup", 1.5);
         var shots = Text(args, "--shots"); // a folder: each scene's last frame is also written there as PNG
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(GameWindowFlags());
+        var msaa = (int)Number(args, "--msaa", DesktopOptions.DefaultMsaa);
+        Raylib.SetConfigFlags(GameWindow.WindowFlags(false, msaa));
         Raylib.InitWindow(1280, 720, "Shoreline render bench");
         if (!Raylib.IsWindowReady()) return "{\"bench\":\"render\",\"error\":\"no window (run under xvfb-run)\"}";
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -55,7 +57,7 @@ public static class RenderBench
                 stress = Measure(FullResort(renderer, 10), warmup, seconds, Shot(shots, "stress"));
             }
             var emptyFps = (demo.EmptyFps + tap.EmptyFps + full.EmptyFps + stress.EmptyFps) / 4;
-            return "{\"bench\":\"render\"" +
+            return "{\"bench\":\"render\"" + $",\"msaa\":{msaa}" +
                 $",\"emptyFps\":{F(emptyFps, 1)},\"emptyMedianFrameMs\":{F(demo.EmptyMedianMs, 3)}" +
                 Scene("demo", demo) + Scene("tapScreen", tap) + Scene("fullResort", full) + Scene("stress", stress) +
                 "}";
@@ -69,8 +71,6 @@ public static class RenderBench
     private static string Scene(string name, Result r) =>
         $",\"{name}Fps\":{F(r.Fps, 1)},\"{name}Ratio\":{F(r.Fps / r.EmptyFps, 3)},\"{name}MedianFrameMs\":{F(r.MedianMs, 3)},\"{name}P99FrameMs\":{F(r.P99Ms, 3)}" +
         $",\"{name}DrawCalls\":{r.DrawCalls},\"{name}Instances\":{r.Instances},\"{name}Triangles\":{r.Triangles},\"{name}BytesPerFrame\":{F(r.BytesPerFrame, 1)}";
-
-    private static ConfigFlags GameWindowFlags() => GameWindow.WindowFlags(false);
 
     /// <summary>
     /// The resort late in the game: a fresh save with every shop, bed and umbrella bought, the automatic player

@@ -8,10 +8,13 @@ public sealed record DesktopOptions
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     public const int DefaultScreenshotFrames = 120;
+    public const int DefaultMsaa = 4;
 
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     public bool Fullscreen { get; init; }
+    /// <summary>Anti-aliasing samples: 0 (off, for slow machines), 2 or 4.</summary>
+    public int Msaa { get; init; } = DefaultMsaa;
     /// <summary>The save folder for progress; null means the default data folder.</summary>
     public string? SaveDir { get; init; }
     public int? Seed { get; init; }
@@ -53,6 +56,7 @@ public static class CommandLine
           --width N            window width in pixels (default 1280)
           --height N           window height in pixels (default 720)
           --fullscreen         start in full screen
+          --msaa 0|2|4         anti-aliasing samples (default 4; 0 is faster on slow machines)
           --save-dir PATH      keep progress in PATH (default $XDG_DATA_HOME/shoreline or ~/.local/share/shoreline)
           --seed N             seed the game's random numbers
           --mute               start with sound off (M toggles it in the game)
@@ -115,6 +119,13 @@ public static class CommandLine
                     Flag();
                     o = o with { Fullscreen = true };
                     break;
+                case "--msaa":
+                    {
+                        var samples = Int(Value(), arg, 0, 4, ref error);
+                        if (error == null && samples is not (0 or 2 or 4)) error = "--msaa takes 0, 2 or 4";
+                        o = o with { Msaa = samples };
+                        break;
+                    }
                 case "--save-dir":
                     {
                         var v = Value();

@@ -16,8 +16,12 @@ internal static class GameWindow
 
     public const string FirstFrameMarker = "first-frame";
 
-    internal static ConfigFlags WindowFlags(bool fullscreen) =>
-        ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (fullscreen ? ConfigFlags.FullscreenMode : 0);
+    /// <summary>
+    /// The window's flags. Raylib 5.5 asks for multisampling with one fixed count (4), so 2 samples open the
+    /// same window as 4; 0 opens one without, which saves the resolve on a software renderer.
+    /// </summary>
+    internal static ConfigFlags WindowFlags(bool fullscreen, int msaa = DesktopOptions.DefaultMsaa) =>
+        ConfigFlags.ResizableWindow | (msaa > 0 ? ConfigFlags.Msaa4xHint : 0) | (fullscreen ? ConfigFlags.FullscreenMode : 0);
 
     public static int Run(DesktopOptions options, Action<Scene> build, string stateDir)
     {
@@ -31,7 +35,7 @@ internal static class GameWindow
         var scene = Task.Run(() => Prepare(build, options.Width, options.Height));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowFlags(options.Fullscreen));
+        Raylib.SetConfigFlags(WindowFlags(options.Fullscreen, options.Msaa));
         Raylib.InitWindow(options.Width, options.Height, "Shoreline");
         FrameRenderer? renderer = null;
         try
@@ -126,7 +130,7 @@ internal static class GameWindow
     public static int EmptyWindow(DesktopOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowFlags(options.Fullscreen));
+        Raylib.SetConfigFlags(WindowFlags(options.Fullscreen, options.Msaa));
         Raylib.InitWindow(options.Width, options.Height, "Shoreline");
         if (!Raylib.IsWindowReady()) return 1;
         Raylib.BeginDrawing();

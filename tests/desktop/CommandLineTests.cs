@@ -59,6 +59,18 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("", 4)]
+    [InlineData("--msaa 0", 0)]
+    [InlineData("--msaa 2", 2)]
+    [InlineData("--msaa=4", 4)]
+    public void Anti_aliasing_takes_the_sample_counts_offered(string line, int samples)
+    {
+        var r = CommandLine.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(samples, r.Options!.Msaa);
+    }
+
+    [Theory]
     [InlineData("--bogus", "unknown option --bogus")]
     [InlineData("stray", "unexpected argument stray")]
     [InlineData("--width", "--width needs a value")]
@@ -66,6 +78,9 @@ public sealed class CommandLineTests
     [InlineData("--width 10", "between")]
     [InlineData("--height 99999", "between")]
     [InlineData("--seed 1.5", "whole number")]
+    [InlineData("--msaa 3", "takes 0, 2 or 4")]
+    [InlineData("--msaa 8", "between")]
+    [InlineData("--msaa", "needs a value")]
     [InlineData("--seed 99999999999", "whole number")]
     [InlineData("--seconds", "needs a value")]
     [InlineData("--seconds -1", "more than 0")]
