@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameSystemScripts;
 using Manager;
+using Nimbo_Systems.Shop_System;
 using PlayerScripts;
 using Shoreline.Platform;
 using Shoreline.Platform.Animation;
@@ -205,9 +206,24 @@ public static class ResortScene
         parts.LandingPoint = Object(scene, "Landing Point", a.transform, new Vector3(0f, 1.25f, -0.5f));
         a.AddComponent<TweenStackPlayer>()._tweenObject = parts.LandingPoint;
         var stack = Object(scene, "Carried Stack", a.transform, new Vector3(0f, 0.95f, -0.5f));
+        var kinds = stack.AddComponent<StackKinds>();
         for (var i = 0; i < StackSlots; i++)
         {
-            var slot = Prop(scene, "Slot " + i, stack.transform, Shape.Box, new Vector3(0f, i * 0.26f, 0f), new Vector3(0.5f, 0.24f, 0.38f), i % 2 == 0 ? Color.Rgb(0xF7F1E3) : Color.Rgb(0xE9DFC8));
+            // each slot a tray in its kind's colour (a shade apart from its neighbours) holding one of its items
+            var slot = Prop(scene, "Slot " + i, stack.transform, Shape.Box, new Vector3(0f, i * 0.26f, 0f), new Vector3(0.5f, 0.05f, 0.38f), Color.Rgb(0xF7F1E3));
+            var look = slot.AddComponent<StackSlotLook>();
+            look.kinds = kinds;
+            look.tray = slot.GetComponent<Visual>();
+            var shops = ResortLayout.Shops;
+            look.trayColors = new Color[shops.Length];
+            look.looks = new GameObject[shops.Length];
+            for (var k = 0; k < shops.Length; k++)
+            {
+                look.trayColors[k] = shops[k].Color.Scale(i % 2 == 0 ? 1f : 0.82f);
+                look.looks[k] = Object(scene, ((ShopItemType)k).ToString(), slot.transform, new Vector3(0f, 0.025f, 0f));
+                ResortShops.SubItemLook(scene, look.looks[k].transform, (ShopItemType)k, shops[k].Color.Scale(1.12f), 0.62f);
+                look.looks[k].SetActive(false);
+            }
             slot.SetActive(false);
             parts.StackSlots.Add(slot);
         }
