@@ -119,7 +119,9 @@ public static class ResortScene
         var depth = ResortLayout.ShoreZ - ResortLayout.BeachMinZ + 12f;
         Prop(scene, "Sand", t, Shape.Box, new Vector3(0f, -0.25f, (ResortLayout.ShoreZ + ResortLayout.BeachMinZ - 12f) / 2f), new Vector3(width, 0.5f, depth), Sand);
         Prop(scene, "Wet Sand", t, Shape.Box, new Vector3(0f, -0.24f, ResortLayout.ShoreZ + 0.6f), new Vector3(width, 0.5f, 2.2f), WetSand);
-        Prop(scene, "Foam", t, Shape.Box, new Vector3(0f, -0.2f, ResortLayout.ShoreZ + 1.8f), new Vector3(width, 0.4f, 0.5f), Foam).GetComponent<Visual>()!.unlit = true;
+        var foam = Prop(scene, "Foam", t, Shape.Box, new Vector3(0f, -0.185f, ResortLayout.ShoreZ + 1.8f), new Vector3(width, 0.4f, 0.5f), Foam);
+        foam.GetComponent<Visual>()!.unlit = true;
+        foam.AddComponent<ShoreFoam>();
         Prop(scene, "Sea", t, Shape.Box, new Vector3(0f, -0.35f, ResortLayout.ShoreZ + 8f), new Vector3(width, 0.5f, 12f), Sea);
         Prop(scene, "Deep Sea", t, Shape.Box, new Vector3(0f, -0.4f, (ResortLayout.ShoreZ + 14f + ResortLayout.SeaFarZ) / 2f), new Vector3(width * 2f, 0.5f, ResortLayout.SeaFarZ - ResortLayout.ShoreZ - 14f), DeepSea);
         // boardwalk along the back, where the shops stand
