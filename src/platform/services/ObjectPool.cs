@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Shoreline.Platform.Tweening;
 
 namespace Shoreline.Platform.Services;
 
@@ -39,7 +40,7 @@ public static class ObjectPool
         var copy = pool.Take(scene);
         var reused = copy != null;
         if (copy == null) copy = PooledCopy.Build(scene, pool);
-        else scene.Tweens.ReleaseGone(); // tweens of its last life must not reach its next one
+        else copy.ReleaseTweens(scene.Tweens); // tweens of its last life must not reach its next one
         copy.Reset(); // may refuse a field: the copy is still out of the scene, and is dropped
         pool.spawns++;
         if (reused) pool.reuses++;
@@ -105,6 +106,12 @@ public static class ObjectPool
         }
 
         public GameObject Root { get; }
+
+        /// <summary>Ends the tweens still aimed at the copy's objects: each object chains its own, so nothing else is looked at.</summary>
+        public void ReleaseTweens(TweenEngine tweens)
+        {
+            for (var i = 0; i < _objects.Length; i++) tweens.ReleaseTargeting(_objects[i]);
+        }
 
         /// <summary>Makes the objects and behaviours of a new copy, out of the scene; <see cref="Reset"/> gives them their state.</summary>
         public static PooledCopy Build(Scene scene, TemplatePool pool)

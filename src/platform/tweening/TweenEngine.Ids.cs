@@ -2,7 +2,10 @@ using System.Runtime.InteropServices;
 
 namespace Shoreline.Platform.Tweening;
 
-/// <summary>The chains of tweens sharing an id, oldest first, so lookups by id look at those tweens only.</summary>
+/// <summary>
+/// The chains of tweens sharing an id, oldest first, so lookups by id look at those tweens only; and the chain of
+/// each target object's tweens, so ending an object's tweens looks at nothing else.
+/// </summary>
 public sealed partial class TweenEngine
 {
     internal void SetId(int idx, string? id)
@@ -39,5 +42,24 @@ public sealed partial class TweenEngine
         if (s.NextWithId >= 0) _slots[s.NextWithId].PrevWithId = s.PrevWithId;
         else chain.Last = s.PrevWithId;
         if (chain.First < 0) _byId.Remove(s.Id!);
+    }
+
+    private void Aim(int idx, GameObject go)
+    {
+        ref var s = ref _slots[idx];
+        s.Target = go;
+        s.PrevOfTarget = -1;
+        s.NextOfTarget = go.firstTween;
+        if (s.NextOfTarget >= 0) _slots[s.NextOfTarget].PrevOfTarget = idx;
+        go.firstTween = idx;
+    }
+
+    private void Unaim(int idx)
+    {
+        ref var s = ref _slots[idx];
+        if (s.PrevOfTarget >= 0) _slots[s.PrevOfTarget].NextOfTarget = s.NextOfTarget;
+        else s.Target!.firstTween = s.NextOfTarget;
+        if (s.NextOfTarget >= 0) _slots[s.NextOfTarget].PrevOfTarget = s.PrevOfTarget;
+        s.Target = null;
     }
 }

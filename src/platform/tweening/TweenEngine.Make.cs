@@ -11,6 +11,7 @@ public sealed partial class TweenEngine
         var h = New(TweenKind.Move, duration);
         ref var s = ref _slots[h.Slot];
         s.Transform = t;
+        Aim(h.Slot, t.gameObject);
         s.Value = to;
         s.World = world;
         return h;
@@ -22,6 +23,7 @@ public sealed partial class TweenEngine
         var h = New(TweenKind.MoveAxis, duration);
         ref var s = ref _slots[h.Slot];
         s.Transform = t;
+        Aim(h.Slot, t.gameObject);
         s.Axis = (byte)axis;
         s.EndF = to;
         s.World = world;
@@ -34,6 +36,7 @@ public sealed partial class TweenEngine
         var h = New(TweenKind.Jump, duration);
         ref var s = ref _slots[h.Slot];
         s.Transform = t;
+        Aim(h.Slot, t.gameObject);
         s.Value = to;
         s.JumpPower = power;
         s.Jumps = Math.Max(1, jumps);
@@ -46,6 +49,7 @@ public sealed partial class TweenEngine
         var h = New(TweenKind.Scale, duration);
         ref var s = ref _slots[h.Slot];
         s.Transform = t;
+        Aim(h.Slot, t.gameObject);
         s.Value = to;
         return h;
     }
@@ -55,6 +59,7 @@ public sealed partial class TweenEngine
         var h = New(TweenKind.ScaleAxis, duration);
         ref var s = ref _slots[h.Slot];
         s.Transform = t;
+        Aim(h.Slot, t.gameObject);
         s.Axis = (byte)axis;
         s.EndF = to;
         return h;
@@ -66,6 +71,7 @@ public sealed partial class TweenEngine
         var h = New(TweenKind.Rotate, duration);
         ref var s = ref _slots[h.Slot];
         s.Transform = t;
+        Aim(h.Slot, t.gameObject);
         s.Value = eulerTo;
         s.World = world;
         return h;
@@ -76,6 +82,7 @@ public sealed partial class TweenEngine
         var h = New(TweenKind.Fill, duration);
         ref var s = ref _slots[h.Slot];
         s.Ui = image;
+        Aim(h.Slot, image.gameObject);
         s.EndF = to;
         return h;
     }
@@ -86,6 +93,7 @@ public sealed partial class TweenEngine
         var h = New(TweenKind.Text, duration);
         ref var s = ref _slots[h.Slot];
         s.Ui = label;
+        Aim(h.Slot, label.gameObject);
         s.EndS = to;
         s.Scramble = scramble;
         return h;

@@ -38,6 +38,8 @@ public sealed partial class TweenEngine
         public string? Id;
         public long Made; // running count of tweens made: orders the chain of one id
         public int PrevWithId, NextWithId;
+        public GameObject? Target; // the object moved, scaled or filled; its tweens are chained through it
+        public int PrevOfTarget, NextOfTarget;
         public Action? OnComplete;
         public Action<float>? Setter;
         public int CreatedFrame;
@@ -155,11 +157,10 @@ public sealed partial class TweenEngine
             if (_slots[idx].Alive) Release(idx);
     }
 
-    /// <summary>Ends now, silently, every tween whose target is removed (the pool calls it before an object comes back).</summary>
-    internal void ReleaseGone()
+    /// <summary>Ends now, silently, every tween of this object (the pool calls it before a removed copy comes back).</summary>
+    internal void ReleaseTargeting(GameObject go)
     {
-        foreach (var idx in _order)
-            if (_slots[idx].Alive && TargetGone(ref _slots[idx])) Release(idx);
+        while (go.firstTween >= 0) Release(go.firstTween);
     }
 
     public int CountWithId(string id)
@@ -175,6 +176,7 @@ public sealed partial class TweenEngine
         ref var s = ref _slots[idx];
         if (!s.Alive) return;
         if (s.Id != null) Unchain(idx);
+        if (s.Target != null) Unaim(idx);
         s.Alive = false;
         s.Transform = null;
         s.Ui = null;

@@ -35,6 +35,40 @@ public sealed class TweenTests
         };
     }
 
+    [Fact]
+    public void Ending_an_objects_tweens_ends_those_of_its_object_only_whatever_their_kind_or_id()
+    {
+        var (scene, a) = Build();
+        var b = scene.Create("B").transform;
+        var label = scene.Create("Label").AddComponent<UiText>();
+        var fill = scene.Create("Fill").AddComponent<UiImage>();
+        var moveA = scene.Tweens.Move(a, new Vector3(1f, 0f, 0f), 1f);
+        var scaleA = scene.Tweens.Scale(a, new Vector3(2f), 1f).SetId("shared");
+        var moveB = scene.Tweens.Move(b, new Vector3(0f, 0f, 1f), 1f).SetId("shared");
+        var text = scene.Tweens.Text(label, "123", 1f);
+        var fillUp = scene.Tweens.Fill(fill, 1f, 1f);
+        var rotateA = scene.Tweens.Rotate(a, new Vector3(0f, 90f, 0f), 1f);
+
+        scene.Tweens.ReleaseTargeting(a.gameObject);
+        Assert.False(scene.Tweens.IsActive(moveA));
+        Assert.False(scene.Tweens.IsActive(scaleA));
+        Assert.False(scene.Tweens.IsActive(rotateA));
+        Assert.True(scene.Tweens.IsActive(moveB));
+        Assert.True(scene.Tweens.IsActive(text));
+        Assert.True(scene.Tweens.IsActive(fillUp));
+        Assert.Equal(1, scene.Tweens.CountWithId("shared"));
+        Assert.Equal(-1, a.gameObject.firstTween);
+
+        scene.Tweens.ReleaseTargeting(label.gameObject);
+        Assert.False(scene.Tweens.IsActive(text));
+        Assert.True(scene.Tweens.IsActive(fillUp));
+        scene.Frames(25, Dt);
+        Assert.Equal(Vector3.Zero, a.position);
+        Assert.Equal(1f, b.position.Z, Tol);
+        Assert.Equal(1f, fill.fillAmount, Tol);
+        Assert.Equal(-1, b.gameObject.firstTween); // ended tweens leave their object's chain
+    }
+
     [Theory]
     [InlineData(Ease.OutBack, 5)]
     [InlineData(Ease.OutBack, 10)]
