@@ -80,24 +80,11 @@ public static class RenderBench
     /// </summary>
     private static Game FullResort(FrameRenderer renderer, int scale)
     {
-        BuyEverything(Engine.Preferences);
+        FullSave.Fill(Engine.Preferences);
         var game = new Game(Shoreline.Desktop.Program.BuildAutoPlayScene, renderer, autoPlay: true);
         game.Simulate(90);
         if (scale > 1) SceneEchoes.Add(game.Scene, scale);
         return game;
-    }
-
-    private static void BuyEverything(Shoreline.Platform.Storage.IPreferences prefs)
-    {
-        prefs.SetInt("GameSession", 1);
-        prefs.SetInt("TutorialSession", 1);
-        prefs.SetFloat("MyCash", 50_000f);
-        for (var i = 0; i < ResortLayout.Shops.Length; i++) prefs.SetInt(global::Utilities.Key("Shop_", i), 1);
-        for (var i = 0; i < ResortLayout.Beds.Length; i++)
-        {
-            prefs.SetInt(global::Utilities.Key("Bed_", i), 1);
-            prefs.SetInt(global::Utilities.Key("Umb_", i), 1);
-        }
     }
 
     /// <summary>One game frame as the window runs it: input, step, render, end of frame.</summary>

@@ -5,8 +5,8 @@ namespace Shoreline.Bench;
 
 /// <summary>
 /// Time from process start to the first presented frame: the game against an empty raylib window, both
-/// started the same way (dotnet Shoreline.dll) as child processes, alternating, median of several runs.
-/// Args: [--runs N].
+/// started the same way (dotnet Shoreline.dll) as child processes, alternating, median of several runs: on a
+/// fresh save (ratio) and on a save with everything bought (fullResortRatio). Args: [--runs N].
 /// </summary>
 public static class StartupBench
 {
@@ -28,10 +28,24 @@ public static class StartupBench
                 empty.Add(Child(dll, temp, "--internal-empty-window"));
                 game.Add(Child(dll, temp, "--internal-first-frame", "--mute", "--save-dir", Path.Combine(temp, "save")));
             }
-            if (game.Contains(-1) || empty.Contains(-1)) return "{\"bench\":\"startup\",\"error\":\"a child did not present a frame (run under xvfb-run)\"}";
+            var full = Path.Combine(temp, "full");
+            using (var store = new Shoreline.Desktop.Storage.SqlitePreferences(full)) FullSave.Fill(store);
+            Child(dll, temp, "--internal-first-frame", "--mute", "--save-dir", full);
+            var fullGame = new List<double>();
+            var fullEmpty = new List<double>();
+            for (var i = 0; i < runs; i++)
+            {
+                fullEmpty.Add(Child(dll, temp, "--internal-empty-window"));
+                fullGame.Add(Child(dll, temp, "--internal-first-frame", "--mute", "--save-dir", full));
+            }
+            if (game.Contains(-1) || empty.Contains(-1) || fullGame.Contains(-1) || fullEmpty.Contains(-1))
+                return "{\"bench\":\"startup\",\"error\":\"a child did not present a frame (run under xvfb-run)\"}";
             var g = Median(game);
             var e = Median(empty);
-            return $"{{\"bench\":\"startup\",\"gameMs\":{F(g, 1)},\"emptyMs\":{F(e, 1)},\"ratio\":{F(g / e, 3)},\"runs\":{runs}}}";
+            var fg = Median(fullGame);
+            var fe = Median(fullEmpty);
+            return $"{{\"bench\":\"startup\",\"gameMs\":{F(g, 1)},\"emptyMs\":{F(e, 1)},\"ratio\":{F(g / e, 3)}" +
+                $",\"fullResortGameMs\":{F(fg, 1)},\"fullResortEmptyMs\":{F(fe, 1)},\"fullResortRatio\":{F(fg / fe, 3)},\"runs\":{runs}}}";
         }
         finally
         {
