@@ -23,7 +23,7 @@ public static class ResortLayout
 
     // Camera: high above and behind the attendant, looking down toward the sea.
     public static readonly Vector3 CameraOffset = new(0f, 11f, -9f);
-    public const float CameraPitch = 48f;
+    public const float CameraPitch = 42f;
     public const float CameraFieldOfView = 55f;
 
     // Three shop sites, in the order the shop list numbers them (lotion, cocktail, drink).
