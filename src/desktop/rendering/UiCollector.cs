@@ -24,6 +24,7 @@ public sealed class UiCollector
         var scale = ui.Scale;
         _screenWidth = ui.ScreenWidth;
         _screenHeight = ui.ScreenHeight;
+        ui.SpreadWorldLabels();
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {

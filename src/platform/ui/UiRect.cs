@@ -20,6 +20,9 @@ public sealed class UiRect : Behaviour
     public Transform? worldTarget;
     public Vector3 worldOffset;
 
+    /// <summary>Pixels a world label is lifted this frame to keep clear of those placed before it.</summary>
+    public float lift { get; internal set; }
+
     /// <summary>Draw order among siblings and above the parent.</summary>
     public int layer;
 }

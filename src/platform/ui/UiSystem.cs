@@ -16,6 +16,8 @@ public sealed class UiSystem
     private readonly List<UiButton> _buttons = new();
     private readonly List<UiPanel> _panels = new();
     private readonly List<Joystick> _joysticks = new();
+    private readonly List<UiRect> _rects = new();
+    private readonly List<ScreenRect> _placed = new();
     private UiButton? _pressed;
     private bool _pressOnUi;
 
@@ -37,6 +39,7 @@ public sealed class UiSystem
             case UiButton btn: _buttons.Add(btn); break;
             case UiPanel p: _panels.Add(p); break;
             case Joystick j: _joysticks.Add(j); break;
+            case UiRect r: _rects.Add(r); break;
         }
     }
 
@@ -45,6 +48,7 @@ public sealed class UiSystem
         _buttons.RemoveAll(static b => b.isRemoved);
         _panels.RemoveAll(static p => p.isRemoved);
         _joysticks.RemoveAll(static j => j.isRemoved);
+        _rects.RemoveAll(static r => r.isRemoved);
         if (_pressed != null && _pressed.isRemoved) _pressed = null;
     }
 
@@ -62,7 +66,7 @@ public sealed class UiSystem
         if (rect.worldTarget != null)
         {
             var p = WorldToScreen?.Invoke(rect.worldTarget.position + rect.worldOffset);
-            anchorPoint = p ?? new Vector2(-10000f, -10000f);
+            anchorPoint = p is { } at ? at - new Vector2(0f, rect.lift) : new Vector2(-10000f, -10000f);
         }
         else
         {
@@ -70,6 +74,40 @@ public sealed class UiSystem
         }
         anchorPoint += rect.offset * s;
         return new ScreenRect(anchorPoint.X - rect.pivot.X * w, anchorPoint.Y - rect.pivot.Y * h, w, h);
+    }
+
+    /// <summary>
+    /// Keeps world labels from covering one another: in build order, each shown one that would overlap one
+    /// placed before it is lifted straight up until it clears them all (with a small gap). The renderer calls
+    /// it once its camera is set for the frame.
+    /// </summary>
+    public void SpreadWorldLabels(float gap = 4f)
+    {
+        _placed.Clear();
+        for (var i = 0; i < _rects.Count; i++)
+        {
+            var r = _rects[i];
+            if (r.worldTarget == null) continue;
+            r.lift = 0f;
+            if (r.isRemoved || !r.enabled || !r.gameObject.activeInHierarchy) continue;
+            var box = Resolve(r);
+            if (box.X + box.Width < 0f || box.Y + box.Height < 0f || box.X > ScreenWidth || box.Y > ScreenHeight) continue;
+            var lift = 0f;
+            for (var moved = true; moved;)
+            {
+                moved = false;
+                for (var j = 0; j < _placed.Count; j++)
+                {
+                    var p = _placed[j];
+                    var top = box.Y - lift;
+                    if (box.X >= p.X + p.Width || p.X >= box.X + box.Width || top >= p.Y + p.Height || p.Y >= top + box.Height) continue;
+                    lift = box.Y + box.Height - p.Y + gap;
+                    moved = true;
+                }
+            }
+            r.lift = lift;
+            _placed.Add(new ScreenRect(box.X, box.Y - lift, box.Width, box.Height));
+        }
     }
 
     internal void Update(InputState input)

@@ -60,6 +60,50 @@ public sealed class UiCollectorTests
     }
 
     [Fact]
+    public void World_labels_never_cover_one_another_a_later_one_is_lifted_clear()
+    {
+        var scene = NewScene();
+        var camera = new RenderCamera();
+        camera.Set(new Vector3(0f, 5f, -10f), MathUtil.FromEuler(20f, 0f, 0f), 50f, 1280f, 720f);
+        scene.Ui.WorldToScreen = camera.WorldToScreen;
+        var canvas = scene.Create("Canvas");
+        canvas.AddComponent<UiRect>().stretch = true;
+        UiRect Label(string name, Vector3 at, Vector2 size)
+        {
+            var target = scene.Create(name + " target");
+            target.transform.localPosition = at;
+            var go = Element(scene, name, canvas.transform, Vector2.Zero, size);
+            go.AddComponent<UiPanel>().color = Color.White;
+            var r = go.GetComponent<UiRect>()!;
+            r.worldTarget = target.transform;
+            return r;
+        }
+        var first = Label("First", new Vector3(0f, 0f, 4f), new Vector2(60f, 60f));
+        var second = Label("Second", new Vector3(0.2f, 0f, 4f), new Vector2(50f, 50f));
+        var third = Label("Third", new Vector3(0.1f, 0f, 4f), new Vector2(40f, 40f));
+        var apart = Label("Apart", new Vector3(6f, 0f, 4f), new Vector2(60f, 60f));
+        scene.Frame(1f / 300f);
+
+        var list = Collect(scene);
+        var rects = new[] { first, second, third, apart }.Select(r => list[list.IndexOf(r.GetComponent<UiPanel>()!)].Rect).ToArray();
+        for (var i = 0; i < rects.Length; i++)
+            for (var j = i + 1; j < rects.Length; j++)
+            {
+                var a = rects[i];
+                var b = rects[j];
+                Assert.False(a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height, $"{i} covers {j}");
+            }
+        Assert.Equal(0f, first.lift);
+        Assert.True(second.lift > 0f && third.lift > second.lift);
+        Assert.Equal(0f, apart.lift);
+
+        // one that is hidden pushes nothing
+        first.gameObject.SetActive(false);
+        Collect(scene);
+        Assert.Equal(0f, second.lift);
+    }
+
+    [Fact]
     public void Two_tints_make_the_one_mixing_the_same_picture()
     {
         var list = new UiDrawList();
