@@ -64,7 +64,7 @@ internal sealed class FrameRenderer : IDisposable
         Raylib.BeginDrawing();
         var tint = _ui.List.Tint;
         var bg = UiDrawList.MixRgb(_list.Background, tint, tint.A / 255f);
-        Raylib.ClearBackground(new RColor(bg.R, bg.G, bg.B, (byte)255));
+        ScreenClear.Clear(new RColor(bg.R, bg.G, bg.B, (byte)255));
         _scene.Draw(_list, _collector.Camera, tint);
         _uiRenderer.Draw(_ui.List);
         Overlay.Draw(_uiRenderer, scene.Ui.Scale);
