@@ -235,8 +235,7 @@ public static class ResortBeds
         handler._bUProfile = profile;
         handler._index = index;
         var paint = Object(scene, "Zone Paint", zone.transform, new Vector3(0f, 0.02f, 0f));
-        Prop(scene, "Square", paint.transform, Shape.Box, Vector3.Zero, new Vector3(size, 0.02f, size), color.Scale(0.9f)).GetComponent<Visual>()!.unlit = true;
-        Prop(scene, "Inner", paint.transform, Shape.Box, new Vector3(0f, 0.01f, 0f), new Vector3(size - 0.36f, 0.02f, size - 0.36f), ResortScene.Sand).GetComponent<Visual>()!.unlit = true;
+        GroundFrame(scene, paint.transform, size, 0.18f, color.Scale(0.9f));
         var iconSize = icon == Shape.Box ? new Vector3(0.34f, 0.02f, 0.7f) : new Vector3(0.55f, 0.02f, 0.55f);
         Prop(scene, "Icon", paint.transform, icon, new Vector3(0f, 0.03f, 0f), iconSize, color).GetComponent<Visual>()!.unlit = true;
         var marker = zone.AddComponent<LockedZoneMarker>();

@@ -117,7 +117,19 @@ public static class ResortScene
         var t = beach.transform;
         var width = ResortLayout.BeachMaxX - ResortLayout.BeachMinX + 40f;
         var depth = ResortLayout.ShoreZ - ResortLayout.BeachMinZ + 12f;
-        Prop(scene, "Sand", t, Shape.Box, new Vector3(0f, -0.25f, (ResortLayout.ShoreZ + ResortLayout.BeachMinZ - 12f) / 2f), new Vector3(width, 0.5f, depth), Sand);
+        // the sand in broad patches of gently different tones, side by side (one layer, so no pixel is painted twice)
+        const int across = 8, deep = 6;
+        var minZ = ResortLayout.BeachMinZ - 12f;
+        for (var j = 0; j < deep; j++)
+        {
+            for (var i = 0; i < across; i++)
+            {
+                var tone = 1f + 0.014f * MathF.Sin(i * 1.9f + j * 2.7f) + 0.008f * MathF.Cos(i * 0.7f - j * 1.3f);
+                var patch = Color.Lerp(Sand, Color.Rgb(0xF6DFAE), 0.5f + 0.35f * MathF.Sin(i * 2.3f - j * 1.1f)).Scale(tone);
+                var centre = new Vector3(-width / 2f + (i + 0.5f) * width / across, -0.25f, minZ + (j + 0.5f) * depth / deep);
+                Prop(scene, "Sand", t, Shape.Box, centre, new Vector3(width / across, 0.5f, depth / deep), patch);
+            }
+        }
         Prop(scene, "Wet Sand", t, Shape.Box, new Vector3(0f, -0.24f, ResortLayout.ShoreZ + 0.6f), new Vector3(width, 0.5f, 2.2f), WetSand);
         var foam = Prop(scene, "Foam", t, Shape.Box, new Vector3(0f, -0.185f, ResortLayout.ShoreZ + 1.8f), new Vector3(width, 0.4f, 0.5f), Foam);
         foam.GetComponent<Visual>()!.unlit = true;

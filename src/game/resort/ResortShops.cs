@@ -67,8 +67,7 @@ public static class ResortShops
         trigger.size = new Vector3(3.2f, 2f, 3.2f);
         zone.AddComponent<ShopCollider>()._shopProfile = profile;
         var paint = Object(scene, "Zone Paint", zone.transform, new Vector3(0f, -0.98f, 0f));
-        Prop(scene, "Square", paint.transform, Shape.Box, Vector3.Zero, new Vector3(3.2f, 0.02f, 3.2f), color.Scale(0.9f).WithAlpha(255)).GetComponent<Visual>()!.unlit = true;
-        Prop(scene, "Inner", paint.transform, Shape.Box, new Vector3(0f, 0.01f, 0f), new Vector3(2.7f, 0.02f, 2.7f), ResortScene.Sand).GetComponent<Visual>()!.unlit = true;
+        GroundFrame(scene, paint.transform, 3.2f, 0.25f, color.Scale(0.9f).WithAlpha(255));
         Prop(scene, "Icon", paint.transform, Shape.Cylinder, new Vector3(0f, 0.03f, 0f), new Vector3(1.1f, 0.02f, 1.1f), color).GetComponent<Visual>()!.unlit = true;
         var marker = zone.AddComponent<LockedZoneMarker>();
         marker.shop = profile;

@@ -23,6 +23,20 @@ public static class SceneKit
         return go;
     }
 
+    /// <summary>
+    /// A square outline painted on the ground: four unlit strips round an open middle, so the sand shows through
+    /// and no pixel is painted twice.
+    /// </summary>
+    public static void GroundFrame(Scene scene, Transform parent, float size, float width, Color color)
+    {
+        var half = (size - width) / 2f;
+        var inner = size - 2f * width;
+        Prop(scene, "Edge N", parent, Shape.Box, new Vector3(0f, 0f, half), new Vector3(size, 0.02f, width), color).GetComponent<Visual>()!.unlit = true;
+        Prop(scene, "Edge S", parent, Shape.Box, new Vector3(0f, 0f, -half), new Vector3(size, 0.02f, width), color).GetComponent<Visual>()!.unlit = true;
+        Prop(scene, "Edge E", parent, Shape.Box, new Vector3(half, 0f, 0f), new Vector3(width, 0.02f, inner), color).GetComponent<Visual>()!.unlit = true;
+        Prop(scene, "Edge W", parent, Shape.Box, new Vector3(-half, 0f, 0f), new Vector3(width, 0.02f, inner), color).GetComponent<Visual>()!.unlit = true;
+    }
+
     /// <summary>Gives an existing object its primitive look.</summary>
     public static Visual Look(GameObject go, Shape shape, Vector3 size, Color color, Vector3 offset = default)
     {
