@@ -33,6 +33,8 @@ public sealed record DesktopOptions
     public bool InternalEmptyWindow { get; init; }
     /// <summary>Benchmark child: start the game as usual, report the first presented frame and quit.</summary>
     public bool InternalFirstFrame { get; init; }
+    /// <summary>Window tests: show the settings panel, the panel as a controller sees it (focus, hints), or the paused screen.</summary>
+    public string? InternalShow { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or the reason they were refused.</summary>
@@ -170,6 +172,13 @@ public static class CommandLine
                     Flag();
                     o = o with { InternalFirstFrame = true };
                     break;
+                case "--internal-show":
+                    {
+                        var v = Value();
+                        if (error == null && v is not ("settings" or "controller" or "paused")) error = "--internal-show takes settings, controller or paused";
+                        o = o with { InternalShow = v };
+                        break;
+                    }
                 default:
                     error = arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}";
                     break;
