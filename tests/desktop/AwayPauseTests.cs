@@ -6,6 +6,7 @@ using Shoreline.Desktop;
 using Shoreline.Platform;
 using Shoreline.Platform.Storage;
 using Shoreline.Tests.Game;
+using Shoreline.Tests.Game.Economy;
 
 namespace Shoreline.Tests.Desktop;
 
@@ -48,17 +49,26 @@ public sealed class AwayPauseTests
         Assert.Equal(1f, game.Scene.Clock.TimeScale);
     }
 
+    /// <summary>A game running in the middle of a sequence, what is looked at besides the attendant and the items, and what to dispose.</summary>
+    public sealed record Running(GameFixture Game, MemoryPreferences Store, Func<string> More, IDisposable Owner);
+
     /// <summary>A sequence of the game: how to get into it, when (game seconds after its start) to leave the window, and how long to watch.</summary>
-    public sealed record Sequence(string Name, Action<GameFixture> Begin, double PauseAfter, double Watch);
+    public sealed record Sequence(string Name, Func<Running> Begin, double PauseAfter, double Watch);
 
     private static readonly Sequence[] All =
     {
         // an item is growing its sub-items, one every 0.5 s
-        new("growth", g => Assert.True(g.RunUntil(() => g.Items.Count >= 1, 3.1)), 0.7, 4.0),
+        new("growth", () => Shop(g => Assert.True(g.RunUntil(() => g.Items.Count >= 1, 3.1))), 0.7, 4.0),
         // the sub-items are flying onto the attendant, one every 0.17 s, and the attendant is held
-        new("pickup", g => WalkIntoItem(g, grown: 3), 0.25, 10.0),
+        new("pickup", () => Shop(g => WalkIntoItem(g, grown: 3)), 0.25, 10.0),
         // the carried stack's slots appear one every 0.2 s from 0.25 s after the pickup
-        new("carried stack", g => WalkIntoItem(g, grown: 5), 0.5, 3.0),
+        new("carried stack", () => Shop(g => WalkIntoItem(g, grown: 5)), 0.5, 3.0),
+        // the carried items jump onto the table 0.1 s apart; the table is told to consume a second after the last
+        new("delivery", Delivery, 0.15, 4.0),
+        // the bundles jump from the pile to the attendant 0.11 s apart, each paying into the wallet
+        new("collection", Collection, 0.5, 2.0),
+        // a customer at its bed lies down, is settled, stored, and tells every table
+        new("lying down", LyingDown, 2.0, 10.0),
     };
 
     public static TheoryData<string, bool> Rows()
@@ -72,6 +82,17 @@ public sealed class AwayPauseTests
         return rows;
     }
 
+    private static Running Shop(Action<GameFixture> begin)
+    {
+        var store = new MemoryPreferences();
+        GameFixture.StoreBought(store, 0);
+        var game = new GameFixture(store);
+        game.Frame();
+        game.Play();
+        begin(game);
+        return new Running(game, store, () => "", game);
+    }
+
     private static void WalkIntoItem(GameFixture g, int grown)
     {
         Assert.True(g.RunUntil(() => g.Items.Count >= 1, 3.1));
@@ -80,6 +101,66 @@ public sealed class AwayPauseTests
         Assert.True(g.RunUntil(() => pickup._unlockedNo >= grown, 5.0));
         g.WalkInto(item);
         Assert.False(g.Manager._canPlayGame); // held: the sequence has begun
+    }
+
+    private static Running Delivery()
+    {
+        var store = new MemoryPreferences();
+        var m = new MoneyFixture(store: store);
+        m.Occupy(0, announce: false);
+        m.Carry(3);
+        m.WalkIntoBed(0);
+        Assert.False(m.Game.Manager._canPlayGame);
+        return new Running(m.Game, store, () => Bed(m, 0), m);
+    }
+
+    private static Running Collection()
+    {
+        var store = new MemoryPreferences();
+        var m = new MoneyFixture(store: store);
+        var pile = m.Beds[0].Pile;
+        for (var i = 0; i < 4; i++)
+        {
+            pile._currNoOfCashEntity = 1;
+            pile.EnableCashAccordingToCashGenerated();
+            m.Game.Run(0.27);
+        }
+        pile._currNoOfCashEntity = 0;
+        m.WalkIntoPile(0);
+        Assert.True(m.Game.RunUntil(() => pile._canStopTween, 0.1));
+        return new Running(m.Game, store, () => Bed(m, 0) + " wallet=" + m.Wallet.ToString("R", CultureInfo.InvariantCulture), m);
+    }
+
+    private static string Bed(MoneyFixture m, int k)
+    {
+        var bed = m.Beds[k];
+        var sb = new StringBuilder();
+        sb.Append(" table=").Append(bed.Table._tableCount).Append(" pile=").Append(bed.Pile._currentNoOfMeshPresent).Append('/').Append(bed.Pile._currNoOfCashEntity);
+        foreach (var p in bed.Places) sb.Append(p.activeSelf ? " P" : " p").Append(V(p.transform.position));
+        foreach (var b in bed.Bundles) sb.Append(b.activeSelf ? " B" : " b").Append(V(b.transform.position)).Append(V(b.transform.localScale));
+        foreach (var slot in m.Game.Slots) sb.Append(V(slot.transform.localPosition));
+        return sb.ToString();
+    }
+
+    private static Running LyingDown()
+    {
+        var store = new MemoryPreferences();
+        store.SetInt("GameSession", 1);
+        store.SetFloat("BedCash_0 ", 100f);
+        store.SetFloat("BedTotalCash_0 ", 100f);
+        GameFixture.StoreBedBought(store, 0);
+        var game = new GameFixture(store, new FixtureLayout { Shops = 0, Beds = 1, Customers = 1 });
+        game.Frame();
+        game.Play();
+        var c = game.Customers[0];
+        Assert.True(game.RunUntil(() => c.Ai.insideBedZone, 10.0), "the customer never reached its bed");
+        string More()
+        {
+            var t = c.Ai.transform;
+            return " customer=" + V(t.position) + V(t.eulerAngles) + " lying=" + c.Animator.GetBool("LayDown") + " occupied=" + game.Beds[0].Occupation._isOccupied
+                + " kept=" + string.Join(",", store.Keys.OrderBy(k => k, StringComparer.Ordinal).Select(k => k + ":" + store.GetFloat(k).ToString("R", CultureInfo.InvariantCulture) + ":" + store.GetInt(k)));
+        }
+        return new Running(game, store, More, game);
     }
 
     [Theory]
@@ -97,13 +178,9 @@ public sealed class AwayPauseTests
     /// <summary>Runs a sequence through the window's pause, the window away for some frames; the state after every game frame.</summary>
     private static List<string> Play(Sequence s, int awayFrames, bool byMinimising)
     {
-        var store = new MemoryPreferences();
-        GameFixture.StoreBought(store, 0);
-        using var game = new GameFixture(store);
-        game.Frame();
-        game.Play();
-        s.Begin(game);
-
+        var running = s.Begin();
+        using var owner = running.Owner;
+        var game = running.Game;
         var pause = new AwayPause();
         var leaveAt = GameFixture.FramesIn(s.PauseAfter);
         var total = GameFixture.FramesIn(s.Watch);
@@ -119,7 +196,7 @@ public sealed class AwayPauseTests
             }
             game.Frame();
             stepped++;
-            trace.Add(Snapshot(game));
+            trace.Add(Snapshot(game) + running.More());
         }
         Assert.Equal(1f, game.Scene.Clock.TimeScale);
         return trace;
