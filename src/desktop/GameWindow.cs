@@ -47,7 +47,9 @@ internal static class GameWindow
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags(settings.FullScreen, settings.AntiAliasing));
-        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Shoreline");
+        // full screen from the settings takes the monitor's size (0 x 0); a size on the command line is a mode asked for
+        var monitorSize = settings.FullScreen && !options.WindowSizeGiven;
+        Raylib.InitWindow(monitorSize ? 0 : settings.WindowWidth, monitorSize ? 0 : settings.WindowHeight, "Shoreline");
         FrameRenderer? renderer = null;
         try
         {
@@ -104,7 +106,19 @@ internal static class GameWindow
     private static void Apply(GameSettings s, DesktopSound sound)
     {
         sound.Muted = !s.Sound;
-        if (s.FullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        if (s.FullScreen == Raylib.IsWindowFullscreen()) return;
+        if (s.FullScreen)
+        {
+            // full screen at the monitor's own size, so its resolution does not change
+            var m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(s.WindowWidth, s.WindowHeight);
+        }
     }
 
     private static SceneHost Prepare(Action<Scene> build, float width, float height)

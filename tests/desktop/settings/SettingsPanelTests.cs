@@ -42,6 +42,7 @@ public sealed class SettingsPanelTests : IDisposable
     {
         DesktopHooks.CloseTopPanel = null;
         if (!_host.Scene.IsUnloaded) _host.Scene.Unload();
+        _keeper.Flush(); // a write still in flight would land in the folder being removed
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
@@ -117,6 +118,33 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Same(_panel.SoundButton, focus.Focused); // opened again: from the top
         Tap(Start);
         Assert.False(_panel.IsOpen);
+    }
+
+    /// <summary>A click: press and release on an element's centre, through the window's mouse path.</summary>
+    private void Click(Shoreline.Platform.UI.UiButton button)
+    {
+        var at = Scene.Ui.CenterOf(button);
+        _mapper.Feed(Engine.Input, new RawInput { MousePosition = at, MousePressed = true, MouseDown = true });
+        _host.Frame(Dt);
+        _mapper.Feed(Engine.Input, new RawInput { MousePosition = at, MouseReleased = true });
+        _host.Frame(Dt);
+    }
+
+    [Fact]
+    public void The_mouse_reaches_the_settings_too()
+    {
+        Click(_panel.OpenButton!); // over the tap-to-play screen: the corner button wins, the game does not start
+        Assert.True(_panel.IsOpen);
+        Assert.True(Ui._tapToPlayPanel!.activeSelf);
+        Click(_panel.AntiAliasingButton);
+        Assert.False(_panel.Current.AntiAliasing);
+        Assert.Equal("ANTI-ALIASING: OFF", _panel.AntiAliasingButton.gameObject.GetComponentInChildren<Shoreline.Platform.UI.UiText>()!.text);
+        Assert.True(Scene.FindObject("Restart Note")!.activeSelf); // it changes at the next start, and says so
+        Click(_panel.CloseButton!);
+        Assert.False(_panel.IsOpen);
+        Assert.True(Ui._tapToPlayPanel.activeSelf);
+        _keeper.Flush();
+        Assert.False(new SettingsFile(_keeper.FilePath, _ => { }).Load().AntiAliasing);
     }
 
     [Fact]
