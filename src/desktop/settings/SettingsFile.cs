@@ -65,7 +65,7 @@ public sealed class SettingsFile
             var settings = JsonSerializer.Deserialize(bytes, SettingsJson.Default.GameSettings);
             return settings == null ? Damaged("it holds no settings") : settings.Sanitised();
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
         {
             return Damaged("it is not valid: " + ex.Message);
         }
@@ -114,7 +114,7 @@ public sealed class SettingsFile
             File.Move(temp, Path, overwrite: true);
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             _log($"could not write the settings to {Path}: {ex.Message}");
             try
