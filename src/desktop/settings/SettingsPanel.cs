@@ -193,6 +193,9 @@ internal sealed class SettingsPanel
         if (_hints == null || _hintText == null) return;
         _hints.SetActive(controllerInUse);
         if (!controllerInUse) return;
+        // the status banner (progress not being saved) has the bottom edge; the hints step up over it
+        var banner = !string.IsNullOrEmpty(DesktopHooks.StatusLine?.Invoke());
+        _hints.GetComponent<UiRect>()!.offset = new Vector2(0f, banner ? -84f : -34f);
         _hintText.text = focus.Focused != null ? HintsPanel : focus.Panel != null ? HintsTapToPlay : HintsWalking;
     }
 

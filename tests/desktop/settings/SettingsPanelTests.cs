@@ -41,6 +41,7 @@ public sealed class SettingsPanelTests : IDisposable
     public void Dispose()
     {
         DesktopHooks.CloseTopPanel = null;
+        DesktopHooks.StatusLine = null;
         if (!_host.Scene.IsUnloaded) _host.Scene.Unload();
         _keeper.Flush(); // a write still in flight would land in the folder being removed
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
@@ -253,5 +254,12 @@ public sealed class SettingsPanelTests : IDisposable
         Tap(Start);
         _panel.ShowHints(true, Scene.Ui.Focus);
         Assert.StartsWith("D-PAD", _panel.Hints);
+
+        // the banner along the bottom keeps its place; the hints move up over it
+        var hints = Scene.FindObject("Controller Hints")!.GetComponent<Shoreline.Platform.UI.UiRect>()!;
+        var low = Scene.Ui.Resolve(hints);
+        DesktopHooks.StatusLine = () => "Progress is not being saved";
+        _panel.ShowHints(true, Scene.Ui.Focus);
+        Assert.True(Scene.Ui.Resolve(hints).Y + Scene.Ui.Resolve(hints).Height <= low.Y);
     }
 }
