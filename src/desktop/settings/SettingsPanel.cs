@@ -13,7 +13,7 @@ namespace Shoreline.Desktop.Settings;
 /// </summary>
 internal sealed class SettingsPanel
 {
-    public static readonly Color Card = Color.Rgb(0xFFF6E5, 245);
+    public static readonly Color Card = Color.Rgb(0xFFF6E5); // opaque: the title screen's lettering must not show through
     public static readonly Color Ink = Color.Rgb(0x17324D);
     public static readonly Color On = Color.Rgb(0x3DBE6C);
     public static readonly Color Off = Color.Rgb(0x9AA4AE);
