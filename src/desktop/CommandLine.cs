@@ -11,6 +11,8 @@ public sealed record DesktopOptions
 
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>The size came from --width or --height: it overrides the kept window size for this run only.</summary>
+    public bool WindowSizeGiven { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>The save folder for progress; null means the default data folder.</summary>
     public string? SaveDir { get; init; }
@@ -31,6 +33,8 @@ public sealed record DesktopOptions
     public bool InternalEmptyWindow { get; init; }
     /// <summary>Benchmark child: start the game as usual, report the first presented frame and quit.</summary>
     public bool InternalFirstFrame { get; init; }
+    /// <summary>Window tests: show the settings panel, the panel as a controller sees it (focus, hints), or the paused screen.</summary>
+    public string? InternalShow { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or the reason they were refused.</summary>
@@ -50,12 +54,12 @@ public static class CommandLine
         A beach resort to run: carry what the shops make to the sun beds, collect the cash, grow the resort.
 
         Options:
-          --width N            window width in pixels (default 1280)
-          --height N           window height in pixels (default 720)
-          --fullscreen         start in full screen
+          --width N            window width in pixels for this run (default: as the window was left, first 1280)
+          --height N           window height in pixels for this run (default: as the window was left, first 720)
+          --fullscreen         start in full screen (this run only; the settings keep the player's choice)
           --save-dir PATH      keep progress in PATH (default $XDG_DATA_HOME/shoreline or ~/.local/share/shoreline)
           --seed N             seed the game's random numbers
-          --mute               start with sound off (M toggles it in the game)
+          --mute               sound off for this run (M and the settings panel keep the player's choice)
           --headless           run without a window or sound; needs --seconds
           --seconds S          headless: simulate S seconds as fast as possible, print a JSON summary, exit;
                                with a window: quit after S seconds
@@ -68,6 +72,7 @@ public static class CommandLine
 
         Keys: WASD or arrows move, mouse or touch drags the joystick, Esc closes a panel,
               M mutes, F3 shows frame statistics, F12 saves a screenshot in the state folder.
+        Gamepad: left stick moves, d-pad picks a button, A presses it, B closes a panel, Start opens the settings.
         """;
 
     public static ParseResult Parse(IReadOnlyList<string> args)
@@ -106,10 +111,10 @@ public static class CommandLine
                     o = o with { Help = true };
                     break;
                 case "--width":
-                    o = o with { Width = Int(Value(), arg, 64, 16384, ref error) };
+                    o = o with { Width = Int(Value(), arg, 64, 16384, ref error), WindowSizeGiven = true };
                     break;
                 case "--height":
-                    o = o with { Height = Int(Value(), arg, 64, 16384, ref error) };
+                    o = o with { Height = Int(Value(), arg, 64, 16384, ref error), WindowSizeGiven = true };
                     break;
                 case "--fullscreen":
                     Flag();
@@ -167,6 +172,13 @@ public static class CommandLine
                     Flag();
                     o = o with { InternalFirstFrame = true };
                     break;
+                case "--internal-show":
+                    {
+                        var v = Value();
+                        if (error == null && v is not ("settings" or "controller" or "paused")) error = "--internal-show takes settings, controller or paused";
+                        o = o with { InternalShow = v };
+                        break;
+                    }
                 default:
                     error = arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}";
                     break;
