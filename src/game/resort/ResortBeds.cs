@@ -93,6 +93,8 @@ public static class ResortBeds
         // the arrival point on the sand, and where this bed's customer appears
         var arrival = Object(scene, "Arrival", t, ResortLayout.BedArrival);
         site.Arrival = arrival.transform;
+        site.Profile.arrivalPosition = site.Arrival;
+        site.Profile.sleepPosition = Object(scene, "Sleep Position", t, ResortLayout.LoungerCentre + new Vector3(0f, -0.15f, 0f)).transform;
         site.Spawner = Object(scene, "Customer Spawner", t, ResortLayout.BedSpawner(at) - at);
 
         // the lounger, hidden until bought; it pops up from a flat start
