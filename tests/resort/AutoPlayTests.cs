@@ -98,8 +98,15 @@ public sealed class AutoPlayTests
                 {
                     var shows = parts.Shops[i]._meshToShow!.activeSelf;
                     var flag = Engine.Preferences.GetInt(flags[i], 0);
-                    if (shows != (flag != 0)) Fail(frame, $"shop {i}: stall shown {shows}, stored flag {flag}");
-                    if (flag != 0 && parts.Shops[i]._isLocked) Fail(frame, $"shop {i} is stored bought but locked");
+                    // the flag is stored with the payment; the stall pops up half a second later
+                    if (shows && flag == 0) Fail(frame, $"shop {i}: stall shown, stored flag {flag}");
+                    if ((flag != 0) == parts.Shops[i]._isLocked) Fail(frame, $"shop {i}: stored flag {flag}, locked {parts.Shops[i]._isLocked}");
+                }
+                for (var i = 0; i < parts.Beds.Count; i++)
+                {
+                    var entries = parts.Beds[i].Profile._bedData;
+                    if ((Engine.Preferences.GetInt(Utilities.Key("Bed_", i), 0) != 0) == entries[0]._isLocked) Fail(frame, $"bed {i}: stored flag and lock disagree");
+                    if ((Engine.Preferences.GetInt(Utilities.Key("Umb_", i), 0) != 0) == entries[1]._isLocked) Fail(frame, $"umbrella {i}: stored flag and lock disagree");
                 }
 
                 if (frame == restartFrame) parts.Ui.RestartGame();
@@ -119,8 +126,8 @@ public sealed class AutoPlayTests
     private static void Fail(int frame, string what) => Assert.Fail($"frame {frame} ({frame * Dt:0.000} s): {what}");
 
     [Theory]
-    [InlineData(false, 200f, 2050f)]
-    [InlineData(true, 0f, 1850f)]
+    [InlineData(false, 90f, 2050f)] // the first shop, then the first bed (100) and its umbrella (10)
+    [InlineData(true, 0f, 1950f)]  // the first bed opens the other zones, and the rest goes into the next shop
     public void Minutes_of_play_keep_the_books_on_every_frame_and_a_restart_keeps_what_was_bought(bool payInParts, float wallet, float secondShopDue)
     {
         var run = Play(seed: 2024, seconds: 240, restartAt: 120, payInParts);
@@ -137,6 +144,9 @@ public sealed class AutoPlayTests
         Assert.Equal(wallet, run.Final.Wallet);
         Assert.Equal(wallet, Engine.Preferences.GetFloat("MyCash", -1f));
         Assert.Equal(1, run.Final.ShopsBought);
+        Assert.Equal(1, run.Final.BedsBought);
+        Assert.Equal(1, Engine.Preferences.GetInt("Bed_0 ", 0));
+        Assert.Equal(1, run.Final.CustomersLying);
 
         // picked before and after the restart, and nothing empties the stack yet: it ends full
         Assert.True(run.MaxCarried > 0);

@@ -26,8 +26,8 @@ public sealed class BedSite
     /// <summary>The bed's and the umbrella's unlock zones (their volumes with <see cref="SingleCollider_BU"/>).</summary>
     public SingleCollider_BU BedZone = null!, UmbrellaZone = null!;
 
-    /// <summary>What a zone shows: its paint on the sand and its price bubble; held back until the zone may show.</summary>
-    public GameObject BedZoneShown = null!, BedBubble = null!, UmbrellaZoneShown = null!, UmbrellaBubble = null!;
+    /// <summary>The zones' price bubbles (screen labels that follow the zones).</summary>
+    public GameObject BedBubble = null!, UmbrellaBubble = null!;
 
     public BoxCollider BedVolume = null!;
     public Transform Arrival = null!;
@@ -93,6 +93,8 @@ public static class ResortBeds
         // the arrival point on the sand, and where this bed's customer appears
         var arrival = Object(scene, "Arrival", t, ResortLayout.BedArrival);
         site.Arrival = arrival.transform;
+        site.Profile.arrivalPosition = site.Arrival;
+        site.Profile.sleepPosition = Object(scene, "Sleep Position", t, ResortLayout.LoungerCentre + new Vector3(0f, -0.15f, 0f)).transform;
         site.Spawner = Object(scene, "Customer Spawner", t, ResortLayout.BedSpawner(at) - at);
 
         // the lounger, hidden until bought; it pops up from a flat start
@@ -130,8 +132,8 @@ public static class ResortBeds
         bedEntry._meshToShow = site.Lounger;
         umbEntry._meshToShow = site.Umbrella;
 
-        site.BedZone = BuildZone(scene, t, "Bed Zone", ResortLayout.BedZoneOffset, ResortLayout.BedZoneSize, Mattress, Shape.Box, site.Profile, 0, out site.BedZoneShown);
-        site.UmbrellaZone = BuildZone(scene, t, "Umbrella Zone", ResortLayout.UmbrellaZoneOffset, ResortLayout.UmbrellaZoneSize, color, Shape.Cylinder, site.Profile, 1, out site.UmbrellaZoneShown);
+        site.BedZone = BuildZone(scene, t, "Bed Zone", ResortLayout.BedZoneOffset, ResortLayout.BedZoneSize, Mattress, Shape.Box, site.Profile, 0);
+        site.UmbrellaZone = BuildZone(scene, t, "Umbrella Zone", ResortLayout.UmbrellaZoneOffset, ResortLayout.UmbrellaZoneSize, color, Shape.Cylinder, site.Profile, 1);
         site.BedBubble = BuildBubble(scene, worldLabels, site.BedZone.transform, $"{site.Root.name} Bed Bubble", 1.0f, 62f, 20f, bedEntry);
         site.UmbrellaBubble = BuildBubble(scene, worldLabels, site.UmbrellaZone.transform, $"{site.Root.name} Umbrella Bubble", 0.8f, 50f, 17f, umbEntry);
 
@@ -168,7 +170,7 @@ public static class ResortBeds
             var d = radii[k];
             var h = d * 0.26f;
             // each smaller cone lies on the larger one's slope, lifted a hair so the stripes do not flicker
-            var y = top - h * 0.5f + k * 0.006f;
+            var y = top - h * 0.5f + k * 0.02f;
             Prop(scene, "Canopy " + k, umbrella, Shape.Cone, new Vector3(0f, y, 0f), new Vector3(d, h, d), k % 2 == 0 ? color : Color.White, shadow: k == 0);
         }
         Prop(scene, "Tip", umbrella, Shape.Sphere, new Vector3(0f, top + 0.04f, 0f), new Vector3(0.1f), color);
@@ -221,7 +223,7 @@ public static class ResortBeds
         site.CashPile = pile;
     }
 
-    private static SingleCollider_BU BuildZone(Scene scene, Transform bed, string name, Vector3 at, float size, Color color, Shape icon, BedProfile profile, int index, out GameObject shown)
+    private static SingleCollider_BU BuildZone(Scene scene, Transform bed, string name, Vector3 at, float size, Color color, Shape icon, BedProfile profile, int index)
     {
         var zone = Object(scene, name, bed, at);
         var trigger = zone.AddComponent<BoxCollider>();
@@ -240,7 +242,6 @@ public static class ResortBeds
         marker.bed = profile;
         marker.index = index;
         marker.marker = paint;
-        shown = paint;
         return handler;
     }
 
