@@ -51,6 +51,18 @@ public sealed class ProgressProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_run_that_ends_just_after_paying_for_a_shop_keeps_it_bought()
+    {
+        // the automatic player pays for the first shop at about 2.1 s; the price label turns until 2.6 s
+        var first = Summary(Game("--headless", "--autoplay", "--seconds", "2.3", "--seed", "5"));
+        Assert.Equal(200f, first.GetProperty("wallet").GetSingle());
+
+        var again = Summary(Game("--headless", "--seconds", "1"));
+        Assert.Equal(1, again.GetProperty("shopsBought").GetInt32());
+        Assert.Equal(200f, again.GetProperty("wallet").GetSingle());
+    }
+
+    [Fact]
     public void A_damaged_save_is_moved_aside_kept_and_reported()
     {
         Directory.CreateDirectory(Save);

@@ -98,8 +98,9 @@ public sealed class AutoPlayTests
                 {
                     var shows = parts.Shops[i]._meshToShow!.activeSelf;
                     var flag = Engine.Preferences.GetInt(flags[i], 0);
-                    if (shows != (flag != 0)) Fail(frame, $"shop {i}: stall shown {shows}, stored flag {flag}");
-                    if (flag != 0 && parts.Shops[i]._isLocked) Fail(frame, $"shop {i} is stored bought but locked");
+                    // the flag is stored with the payment; the stall pops up half a second later
+                    if (shows && flag == 0) Fail(frame, $"shop {i}: stall shown, stored flag {flag}");
+                    if ((flag != 0) == parts.Shops[i]._isLocked) Fail(frame, $"shop {i}: stored flag {flag}, locked {parts.Shops[i]._isLocked}");
                 }
 
                 if (frame == restartFrame) parts.Ui.RestartGame();
