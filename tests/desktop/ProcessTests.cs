@@ -27,6 +27,24 @@ public sealed class ProcessTests : IDisposable
         Assert.Equal("", r.Stdout.Trim());
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("DIR")]
+    [InlineData("DIR seven")]
+    [InlineData("DIR 1 abc")]
+    [InlineData("DIR 1 -5")]
+    [InlineData("DIR 1 NaN")]
+    [InlineData("DIR 1 5 extra")]
+    public void Bad_values_for_the_store_child_exit_with_2(string line)
+    {
+        var args = new List<string> { "--internal-store-child" };
+        if (line.Length > 0) args.AddRange(line.Replace("DIR", Path.Combine(_dir, "save")).Split(' '));
+        var r = GameProcess.Run(args, Env, timeoutMs: 60_000);
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Contains("usage: --internal-store-child", r.Stderr);
+        Assert.DoesNotContain("Unhandled exception", r.Stderr);
+    }
+
     [Fact]
     public void Help_prints_the_usage_and_exits_with_0()
     {
