@@ -19,6 +19,8 @@ public sealed class ProcessTests : IDisposable
     [InlineData("--headless")]
     [InlineData("--width abc")]
     [InlineData("--frames 10")]
+    [InlineData("--save-dir /dev/null --headless --seconds 1")]
+    [InlineData("--screenshot /nonexistent-folder/x.png")]
     public void Bad_options_print_the_usage_on_stderr_and_exit_with_2(string line)
     {
         var r = GameProcess.Run(line.Split(' '), Env, timeoutMs: 60_000);
