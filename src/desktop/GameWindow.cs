@@ -21,6 +21,11 @@ internal static class GameWindow
 
     public static int Run(DesktopOptions options, Action<Scene> build, string stateDir)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Engine.Log.Error(DisplayCheck.Message(problem));
+            return 1;
+        }
         // Opening the window takes a while; the sound, the scene, the font and the first compile of the
         // drawing code are made ready on other threads meanwhile.
         using var sound = new DesktopSound(options.Mute);
@@ -36,12 +41,12 @@ internal static class GameWindow
         FrameRenderer? renderer = null;
         try
         {
-            var host = scene.GetAwaiter().GetResult();
             if (!Raylib.IsWindowReady())
             {
-                Engine.Log.Error("could not open a window (is a display available? try xvfb-run, or --headless)");
+                Engine.Log.Error(DisplayCheck.Message("the window system refused it"));
                 return 1;
             }
+            var host = scene.GetAwaiter().GetResult();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
             renderer = new FrameRenderer(font.GetAwaiter().GetResult());
@@ -125,6 +130,11 @@ internal static class GameWindow
     /// <summary>A bare window that presents one cleared frame: the yardstick of the start-up benchmark.</summary>
     public static int EmptyWindow(DesktopOptions options)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine(DisplayCheck.Message(problem));
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags(options.Fullscreen));
         Raylib.InitWindow(options.Width, options.Height, "Shoreline");

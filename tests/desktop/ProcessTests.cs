@@ -48,6 +48,19 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_window_run_without_a_display_says_so_and_exits_with_1()
+    {
+        var env = Env;
+        env["DISPLAY"] = "";
+        env["WAYLAND_DISPLAY"] = "";
+        var r = GameProcess.Run(new[] { "--seconds", "1", "--save-dir", Path.Combine(_dir, "save") }, env, timeoutMs: 60_000);
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Stderr}");
+        const string message = "cannot open a window: no display (DISPLAY is not set); use --headless to run without one";
+        Assert.Contains(message, r.Stderr);
+        Assert.Contains(message, File.ReadAllText(Path.Combine(_dir, "state", "shoreline", "shoreline.log")));
+    }
+
+    [Fact]
     public void Help_prints_the_usage_and_exits_with_0()
     {
         var r = GameProcess.Run(new[] { "--help" }, Env, timeoutMs: 60_000);
