@@ -70,6 +70,20 @@ internal static class StoreFile
             DefaultTimeout = 2,
         }.ToString();
 
+    /// <summary>False for a key that would not come back from the file as it went in (half a surrogate pair).</summary>
+    public static bool IsStorableKey(string key)
+    {
+        for (int i = 0; i < key.Length; i++)
+        {
+            if (!char.IsSurrogate(key[i]))
+                continue;
+            if (!char.IsHighSurrogate(key[i]) || i + 1 >= key.Length || !char.IsLowSurrogate(key[i + 1]))
+                return false;
+            i++;
+        }
+        return true;
+    }
+
     public static bool IsDamage(Exception ex) => ex switch
     {
         DamagedStoreException => true,
