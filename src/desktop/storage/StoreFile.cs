@@ -200,13 +200,15 @@ internal static class StoreFile
             Scalar(conn, "PRAGMA locking_mode=EXCLUSIVE");
             if (raw.sqlite3_db_readonly(conn.Handle, "main") == 1)
                 throw new StoreFaultException("the save file is read-only");
+            // Everything that judges the file comes first: a file moved aside must be the file found,
+            // and switching the journal rewrites its header.
             Validate(conn);
+            var rows = ReadRows(conn);
             string? mode = Scalar(conn, "PRAGMA journal_mode=WAL") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new StoreFaultException("the save file's journal cannot be set up");
             Scalar(conn, "PRAGMA synchronous=FULL");
-            var rows = loadRows ? ReadRows(conn) : [];
-            return (conn, rows);
+            return (conn, loadRows ? rows : []);
         }
         catch (Exception ex)
         {

@@ -29,6 +29,7 @@ public sealed class StartupRecoveryTests : IDisposable
     [InlineData("foreign schema", Expect.MovedAside)]
     [InlineData("foreign application id", Expect.MovedAside)]
     [InlineData("newer version", Expect.MovedAside)]
+    [InlineData("rollback mode with a value out of range", Expect.MovedAside)]
     [InlineData("directory in place of the file", Expect.NotSaving)]
     [InlineData("missing parent folders", Expect.Fresh)]
     [InlineData("parent is a file", Expect.NotSaving)]
@@ -71,6 +72,10 @@ public sealed class StartupRecoveryTests : IDisposable
                 break;
             case "newer version":
                 planted = Rewrite(healthy, "PRAGMA user_version=2");
+                break;
+            case "rollback mode with a value out of range":
+                // found only when the rows are read: that must come before anything writes to the file
+                planted = SqliteFileBytes($"PRAGMA application_id={StoreFile.ApplicationId}; PRAGMA user_version=1; {StoreFile.CreateTableSql}; INSERT INTO prefs VALUES ('Key_1', 1, 1099511627776);");
                 break;
             case "directory in place of the file":
                 Directory.CreateDirectory(Path.Combine(_tmp.Db, "inside"));
