@@ -1,4 +1,6 @@
-using System.Runtime.InteropServices;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Shoreline.Desktop;
 
@@ -6,46 +8,58 @@ namespace Shoreline.Desktop;
 /// Whether a window can be opened at all. raylib goes on drawing after its platform layer failed to
 /// start, which crashes the process with no word; so the display is looked at before the window is asked for.
 /// </summary>
-internal static partial class DisplayCheck
+internal static class DisplayCheck
 {
     /// <summary>Null when a window can be tried, otherwise why it cannot.</summary>
-    public static string? Problem() => Problem(Environment.GetEnvironmentVariable, TryConnectX11);
+    public static string? Problem() => Problem(Environment.GetEnvironmentVariable, CanConnect);
 
-    internal static string? Problem(Func<string, string?> getEnv, Func<string, bool?> connect)
+    internal static string? Problem(Func<string, string?> getEnv, Func<string, bool> connect)
     {
         // The window layer raylib ships with on Linux speaks X11 (Wayland desktops run XWayland).
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = getEnv("DISPLAY");
         if (string.IsNullOrWhiteSpace(display)) return "no display (DISPLAY is not set)";
-        return connect(display) switch
-        {
-            false => $"the display {display} cannot be reached",
-            null => "the X11 library (libX11.so.6) is missing",
-            _ => null,
-        };
+        return connect(display) ? null : $"the display {display} cannot be reached";
     }
 
     /// <summary>The message the game stops with when the window did not open.</summary>
     public static string Message(string reason) => $"cannot open a window: {reason}; use --headless to run without one";
 
-    private static bool? TryConnectX11(string display)
+    /// <summary>
+    /// Knocks on the X server's socket. Xlib itself is left alone: it must be set up for threads before
+    /// its first call, and that call belongs to the window layer.
+    /// </summary>
+    internal static bool CanConnect(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        string host = display[..colon];
+        var rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (!int.TryParse(dot < 0 ? rest : rest[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out var number)) return false;
+        if (host.Length == 0 || host == "unix")
+        {
+            string path = $"/tmp/.X11-unix/X{number}";
+            return Knock(new UnixDomainSocketEndPoint(path), AddressFamily.Unix, ProtocolType.Unspecified)
+                || Knock(new UnixDomainSocketEndPoint("\0" + path), AddressFamily.Unix, ProtocolType.Unspecified);
+        }
+        if (host.StartsWith('/')) return Knock(new UnixDomainSocketEndPoint(display[..colon]), AddressFamily.Unix, ProtocolType.Unspecified); // launchd-style path
+        return Knock(new DnsEndPoint(host, 6000 + number), AddressFamily.Unspecified, ProtocolType.Tcp);
+    }
+
+    private static bool Knock(EndPoint endPoint, AddressFamily family, ProtocolType protocol)
     {
         try
         {
-            var handle = XOpenDisplay(display);
-            if (handle == IntPtr.Zero) return false;
-            _ = XCloseDisplay(handle);
-            return true;
+            using var socket = family == AddressFamily.Unspecified
+                ? new Socket(SocketType.Stream, protocol)
+                : new Socket(family, SocketType.Stream, protocol);
+            var connecting = socket.ConnectAsync(endPoint);
+            return connecting.Wait(TimeSpan.FromSeconds(2)) && socket.Connected;
         }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        catch (Exception ex) when (ex is SocketException or AggregateException or ArgumentException or NotSupportedException)
         {
-            return null;
+            return false;
         }
     }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
 }
