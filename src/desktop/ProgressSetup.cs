@@ -33,6 +33,7 @@ internal sealed class ProgressSetup : IDisposable
     public static int? Open(DesktopOptions options, TextWriter stdout, TextWriter stderr, out ProgressSetup? setup)
     {
         setup = null;
+        ScratchFolder.RemoveLeftovers(Engine.Log.Info);
         var folder = SaveLocation.Resolve(options.SaveDir);
         if (!SaveFolderLock.TryAcquire(folder, out var folderLock, out var message))
         {

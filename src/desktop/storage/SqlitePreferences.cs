@@ -557,14 +557,20 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     private void NoteMovedAside(StoreOpenResult opened)
     {
-        if (opened.MovedAsidePath is not { } aside)
+        foreach (var (reason, aside) in opened.SideFilesMovedAside)
+        {
+            lock (_gate)
+                _notice = $"A file beside your saved progress was not Shoreline's and has been moved aside to {aside}; your progress is kept.";
+            Log($"store: {reason}; moved it aside to {aside} before opening the save");
+        }
+        if (opened.MovedAsidePath is not { } moved)
             return;
         string notice = opened.MovedAsideWasNewer
-            ? $"Your saved progress is from a newer version of Shoreline and has been moved aside to {aside}; starting fresh."
-            : $"Your saved progress was damaged and has been moved aside to {aside}; starting fresh.";
+            ? $"Your saved progress is from a newer version of Shoreline and has been moved aside to {moved}; starting fresh."
+            : $"Your saved progress was damaged and has been moved aside to {moved}; starting fresh.";
         lock (_gate)
             _notice = notice;
-        Log($"store: {opened.MovedAsideReason}; moved it aside to {aside} and started fresh");
+        Log($"store: {opened.MovedAsideReason}; moved it aside to {moved} and started fresh");
     }
 
     private string NotSavingBanner(string reason) => $"Progress is not being saved: {reason} ({DatabasePath})";

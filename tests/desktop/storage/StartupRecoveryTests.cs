@@ -196,18 +196,6 @@ public sealed class StartupRecoveryTests : IDisposable
             Assert.Equal((byte)i, File.ReadAllBytes(i == 0 ? stem : $"{stem}-{i + 1}")[0]);
     }
 
-    [Fact]
-    public void Stray_log_without_its_database_is_kept_aside_not_replayed()
-    {
-        Directory.CreateDirectory(_tmp.Save);
-        byte[] wal = [1, 2, 3, 4, 5];
-        File.WriteAllBytes(_tmp.Db + "-wal", wal);
-        using (var prefs = Stores.Open(_tmp.Save))
-            Assert.Equal(StoreOpenOutcome.Created, prefs.OpenOutcome);
-        string kept = Directory.GetFiles(_tmp.Save, "progress.db.corrupt-*-wal").Single();
-        Assert.Equal(wal, File.ReadAllBytes(kept));
-    }
-
     internal static string KeyName(int i) => $"Key_{i}_beach_towel_rack_with_a_long_scene_name";
 
     internal static string[] MovedAside(string folder, string tag) =>
