@@ -9,7 +9,8 @@ namespace Shoreline.Desktop;
 /// </summary>
 internal sealed class ProgressSetup : IDisposable
 {
-    public const int AlreadyRunningExitCode = 3;
+    /// <summary>Another copy holds the save folder, or the folder cannot be locked at all.</summary>
+    public const int LockRefusedExitCode = 3;
 
     private readonly SaveFolderLock? _lock;
     private readonly Task<SqlitePreferences> _opening;
@@ -38,9 +39,9 @@ internal sealed class ProgressSetup : IDisposable
         if (!SaveFolderLock.TryAcquire(folder, out var folderLock, out var message))
         {
             stderr.WriteLine(message);
-            return AlreadyRunningExitCode;
+            return LockRefusedExitCode;
         }
-        if (message.Length > 0) Engine.Log.Info(message);
+        folderLock!.Log = Engine.Log.Info;
         try
         {
             if (options.PrintProgress)

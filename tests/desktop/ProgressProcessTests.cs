@@ -105,6 +105,17 @@ public sealed class ProgressProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_save_folder_that_cannot_be_locked_is_refused_with_exit_code_3()
+    {
+        Directory.CreateDirectory(Path.Combine(Save, "shoreline.lock"));
+        var r = Game("--headless", "--seconds", "1");
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("Cannot lock the save folder", r.Stderr);
+        Assert.Equal("", r.Stdout.Trim());
+        Assert.False(File.Exists(Path.Combine(Save, "progress.db")));
+    }
+
+    [Fact]
     public void A_second_copy_on_the_same_save_folder_is_refused()
     {
         Directory.CreateDirectory(Save);
