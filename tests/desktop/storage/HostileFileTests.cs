@@ -136,10 +136,12 @@ public sealed class HostileFileTests : IDisposable
         }
         byte[] journal = hot ? HotJournalOfAnotherDatabase() : [1, 2, 3, 4, 5, 6, 7, 8];
         File.WriteAllBytes(_tmp.Db + "-journal", journal);
+        byte[] save = File.ReadAllBytes(_tmp.Db);
 
         var log = new LogSink();
         using (var prefs = Stores.Open(_tmp.Save, log))
         {
+            Assert.Equal(save, File.ReadAllBytes(_tmp.Db)); // nothing of the other database rolled into it
             Assert.Equal(StoreOpenOutcome.Loaded, prefs.OpenOutcome);
             for (int i = 0; i < 200; i++)
                 Assert.Equal(i, prefs.GetInt($"Key_{i}", -1));
