@@ -59,7 +59,7 @@ public static class CommandLine
           --headless           run without a window or sound; needs --seconds
           --seconds S          headless: simulate S seconds as fast as possible, print a JSON summary, exit;
                                with a window: quit after S seconds
-          --screenshot FILE    render some frames, write the picture (HUD included) to FILE.png, exit
+          --screenshot FILE    render some frames, write the picture (HUD included) to FILE (.png), exit
           --frames N           frames to render before the screenshot (default 120)
           --reset-progress     start over: the old progress is moved aside, not deleted
           --print-progress     print the saved progress and exit
