@@ -103,6 +103,18 @@ public sealed class HostileFileTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_stops_at_a_size_no_save_reaches()
+    {
+        Directory.CreateDirectory(_tmp.Save);
+        using (var huge = new FileStream(_tmp.Db, FileMode.CreateNew))
+            huge.SetLength(StoreFile.MaxCopyBytes + 1); // sparse: costs no disk
+        var errors = new StringWriter();
+        Assert.Equal(1, ProgressFiles.Print(_tmp.Save, new StringWriter(), errors));
+        Assert.Contains("larger than any Shoreline save", errors.ToString());
+        Assert.Equal(StoreFile.MaxCopyBytes + 1, new FileInfo(_tmp.Db).Length);
+    }
+
+    [Fact]
     public void A_dangling_link_is_moved_aside_and_reported()
     {
         Directory.CreateDirectory(_tmp.Save);
