@@ -43,7 +43,7 @@ public readonly record struct ParseResult(DesktopOptions? Options, string? Error
     public bool Ok => Error == null;
 }
 
-/// <summary>Parses the game's command line. Pure: no files, no window.</summary>
+/// <summary>Parses the game's command line. Opens no window and writes nothing; it only looks at whether the paths it is given can work.</summary>
 public static class CommandLine
 {
     public const int UsageExitCode = 2;
@@ -63,7 +63,7 @@ public static class CommandLine
           --headless           run without a window or sound; needs --seconds
           --seconds S          headless: simulate S seconds as fast as possible, print a JSON summary, exit;
                                with a window: quit after S seconds
-          --screenshot FILE    render some frames, write the picture (HUD included) to FILE as PNG, exit
+          --screenshot FILE    render some frames, write the picture (HUD included) to FILE (.png), exit
           --frames N           frames to render before the screenshot (default 120)
           --reset-progress     start over: the old progress is moved aside, not deleted
           --print-progress     print the saved progress and exit
@@ -124,6 +124,7 @@ public static class CommandLine
                     {
                         var v = Value();
                         if (error == null && string.IsNullOrWhiteSpace(v)) error = "--save-dir needs a folder";
+                        if (error == null) error = SaveDirProblem(v);
                         o = o with { SaveDir = v };
                         break;
                     }
@@ -145,6 +146,7 @@ public static class CommandLine
                     {
                         var v = Value();
                         if (error == null && string.IsNullOrWhiteSpace(v)) error = "--screenshot needs a file name";
+                        if (error == null) error = ScreenshotProblem(v);
                         o = o with { Screenshot = v };
                         break;
                     }
@@ -191,6 +193,64 @@ public static class CommandLine
         if (o.Headless && o.Screenshot != null) return new ParseResult(null, "--screenshot needs a window; it cannot be combined with --headless");
         if (framesGiven && o.Screenshot == null) return new ParseResult(null, "--frames only goes with --screenshot");
         return new ParseResult(o, null);
+    }
+
+    /// <summary>Why progress could never be kept in <paramref name="dir"/>, or null when it can be tried.</summary>
+    internal static string? SaveDirProblem(string dir)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(dir);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--save-dir {dir} is not a usable path";
+        }
+        // The folder, or the nearest part of the path that exists, must be a folder.
+        for (var p = full; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p)) return null;
+            if (Path.Exists(p) || IsLink(p))
+                return p == full
+                    ? $"--save-dir {dir} is not a folder"
+                    : $"--save-dir {dir} cannot be made: {p} is not a folder";
+        }
+        return null;
+    }
+
+    /// <summary>Why a picture could never be written to <paramref name="file"/>, or null.</summary>
+    internal static string? ScreenshotProblem(string file)
+    {
+        // Pictures are PNG; a name that says otherwise would mislead whoever opens it.
+        if (!string.Equals(Path.GetExtension(file), ".png", StringComparison.OrdinalIgnoreCase))
+            return $"--screenshot writes PNG: the file name must end in .png, not '{file}'";
+        string full;
+        try
+        {
+            full = Path.GetFullPath(file);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--screenshot {file} is not a usable path";
+        }
+        if (Directory.Exists(full)) return $"--screenshot {file} is a folder";
+        var folder = Path.GetDirectoryName(full);
+        if (folder != null && !Directory.Exists(folder))
+            return Path.Exists(folder) ? $"--screenshot {file}: {folder} is not a folder" : $"--screenshot {file}: the folder {folder} does not exist";
+        return null;
+    }
+
+    private static bool IsLink(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget != null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static int Int(string text, string name, int min, int max, ref string? error)

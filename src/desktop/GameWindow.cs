@@ -25,6 +25,12 @@ internal static class GameWindow
 
     public static int Run(DesktopOptions options, Action<Scene> build, string stateDir)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Engine.Log.Error(DisplayCheck.Message(problem));
+            return 1;
+        }
+
         // The window starts the way the player left it, with the command line's options on top for this run.
         var keeper = new SettingsKeeper(SettingsFile.Current(Engine.Log.Info), options);
         var settings = keeper.Current;
@@ -53,12 +59,12 @@ internal static class GameWindow
         FrameRenderer? renderer = null;
         try
         {
-            var host = scene.GetAwaiter().GetResult();
             if (!Raylib.IsWindowReady())
             {
-                Engine.Log.Error("could not open a window (is a display available? try xvfb-run, or --headless)");
+                Engine.Log.Error(DisplayCheck.Message("the window system refused it"));
                 return 1;
             }
+            var host = scene.GetAwaiter().GetResult();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);
             if (!settings.FullScreen) PlaceWindow(settings);
@@ -210,6 +216,11 @@ internal static class GameWindow
     /// <summary>A bare window that presents one cleared frame: the yardstick of the start-up benchmark.</summary>
     public static int EmptyWindow(DesktopOptions options)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine(DisplayCheck.Message(problem));
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags(options.Fullscreen));
         Raylib.InitWindow(options.Width, options.Height, "Shoreline");

@@ -29,6 +29,14 @@ public static class GameProcess
         return null;
     }
 
+    /// <summary>The id of a process that has already ended, like a run that was killed.</summary>
+    public static int EndedProcessId()
+    {
+        using var p = Process.Start(new ProcessStartInfo("true"))!;
+        p.WaitForExit();
+        return p.Id;
+    }
+
     public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, bool window = false, int timeoutMs = 120_000)
     {
         ProcessStartInfo info;
