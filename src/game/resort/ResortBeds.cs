@@ -68,6 +68,9 @@ public static class ResortBeds
     public static readonly Color TableTop = Color.Rgb(0xFFFFFF);
     public static readonly Color Cash = Color.Rgb(0x4CAF50);
 
+    /// <summary>A pale mat, so the green bundles on it stand out.</summary>
+    public static readonly Color PileMat = Color.Rgb(0xCDEBC2);
+
     public static List<BedSite> Build(Scene scene, Transform worldLabels)
     {
         var sites = new List<BedSite>();
@@ -209,7 +212,7 @@ public static class ResortBeds
     private static void BuildCashPile(Scene scene, Transform bed, BedSite site)
     {
         var pile = Object(scene, "Cash Pile", bed, ResortLayout.BedCashOffset);
-        Prop(scene, "Mat", pile.transform, Shape.Box, new Vector3(0f, 0.01f, 0f), new Vector3(1.1f, 0.02f, 0.9f), Cash.Scale(0.7f).WithAlpha(255)).GetComponent<Visual>()!.unlit = true;
+        Prop(scene, "Mat", pile.transform, Shape.Box, new Vector3(0f, 0.01f, 0f), new Vector3(1.1f, 0.02f, 0.9f), PileMat).GetComponent<Visual>()!.unlit = true;
         // bundles stack three by two, four layers high
         for (var layer = 0; layer < CashLayers; layer++)
             for (var k = 0; k < 6; k++)
