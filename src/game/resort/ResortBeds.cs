@@ -100,6 +100,8 @@ public static class ResortBeds
         // the arrival point on the sand, and where this bed's customer appears
         var arrival = Object(scene, "Arrival", t, ResortLayout.BedArrival);
         site.Arrival = arrival.transform;
+        site.Profile.arrivalPosition = site.Arrival;
+        site.Profile.sleepPosition = Object(scene, "Sleep Position", t, ResortLayout.LoungerCentre + new Vector3(0f, -0.15f, 0f)).transform;
         site.Spawner = Object(scene, "Customer Spawner", t, ResortLayout.BedSpawner(at) - at);
 
         // the lounger, hidden until bought; it pops up from a flat start
@@ -175,7 +177,7 @@ public static class ResortBeds
             var d = radii[k];
             var h = d * 0.26f;
             // each smaller cone lies on the larger one's slope, lifted a hair so the stripes do not flicker
-            var y = top - h * 0.5f + k * 0.006f;
+            var y = top - h * 0.5f + k * 0.02f;
             Prop(scene, "Canopy " + k, umbrella, Shape.Cone, new Vector3(0f, y, 0f), new Vector3(d, h, d), k % 2 == 0 ? color : Color.White, shadow: k == 0);
         }
         Prop(scene, "Tip", umbrella, Shape.Sphere, new Vector3(0f, top + 0.04f, 0f), new Vector3(0.1f), color);
