@@ -23,11 +23,11 @@ public sealed class ResortMoneyTests
         public readonly KinematicBody Body;
         public readonly RecordingSoundPlayer Sounds = new();
 
-        public Game(int occupiedBeds = 1)
+        public Game(int occupiedBeds = 1, bool shopBought = true)
         {
             var store = new MemoryPreferences();
             store.SetInt("GameSession", 1);
-            store.SetInt("Shop_0 ", 1);
+            if (shopBought) store.SetInt("Shop_0 ", 1);
             for (var b = 0; b < occupiedBeds; b++)
             {
                 store.SetInt("Bed_" + b + " ", 1);
@@ -135,5 +135,20 @@ public sealed class ResortMoneyTests
         Assert.Equal(wallet + 2 * value, CashData.Instance._cashYouHave);
         Assert.Equal(2, game.Sounds.Played.Count(s => s == "coin"));
         Assert.Equal(0, GameStats.Read(game.Harness.Scene).CashOnPiles);
+    }
+
+    [Fact]
+    public void Consuming_and_throwing_allocate_nothing_per_frame_once_warm()
+    {
+        var game = new Game(shopBought: false); // no shop making items meanwhile
+        var site = game.Parts.Beds[0];
+        game.Carry(6, ShopItemType.Drink);
+        game.MoveTo(site.BedZone.transform.position);
+        game.Harness.Run(2.6); // landed, told, the first one or two consumed
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Harness.Run(4.0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(site.TableProfile._tableCount, 1, 4);
+        Assert.InRange(site.Pile._currentNoOfMeshPresent, 2, 5);
     }
 }
