@@ -200,8 +200,9 @@ public sealed class WanderGoal : AutoGoal
 /// <summary>
 /// Plays the resort through the player's own input: it presses the pointer through <see cref="Engine.Input"/>
 /// and steers the scene's joystick, taps the tap-to-play panel away, and then follows its goals in order
-/// (by default: buy the cheapest shop, then the cheapest bed or umbrella, pick the nearest item, wander the
-/// middle of the beach).
+/// (by default: buy the cheapest shop, then the cheapest bed or umbrella, empty a pile that is filling up,
+/// carry a full stack to the nearest occupied bed's table, pick the nearest item, deliver what is carried,
+/// collect any cash, wander the middle of the beach).
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
@@ -248,7 +249,11 @@ public sealed class AutoPlayer : Behaviour
         var player = scene.Create("Auto Player").AddComponent<AutoPlayer>();
         player.goals.Add(new BuyShopGoal());
         player.goals.Add(new BuyBedGoal());
+        player.goals.Add(new CollectCashGoal { atLeast = 6, orWithin = 4f });
+        player.goals.Add(new DeliverGoal { whenFull = true });
         player.goals.Add(new PickItemGoal());
+        player.goals.Add(new DeliverGoal { whenFull = false });
+        player.goals.Add(new CollectCashGoal { atLeast = 1 });
         player.goals.Add(new WanderGoal());
         return player;
     }

@@ -1,3 +1,4 @@
+using ColliderScripts;
 using GameSystemScripts;
 using Manager;
 using Nimbo_Systems.Random_Units;
@@ -37,6 +38,8 @@ public readonly record struct GameStats(
         foreach (var customer in scene.FindAll<UnitAi>())
             if (customer.CharPositionSystem != 0) lying++;
         var carried = scene.FindFirst<GameManager>()?._currentStackCount ?? 0;
-        return new GameStats(wallet, shops, beds, umbrellas, lying, carried, waiting, 0);
+        var onPiles = 0;
+        foreach (var pile in scene.FindAll<CashCollectionCollider>()) onPiles += pile.CashOnPile;
+        return new GameStats(wallet, shops, beds, umbrellas, lying, carried, waiting, onPiles);
     }
 }

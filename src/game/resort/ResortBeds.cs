@@ -40,6 +40,10 @@ public sealed class BedSite
     /// <summary>The cash pile's site and its bundle slots, bottom layer first; all inactive until cash is thrown there.</summary>
     public GameObject CashPile = null!;
     public List<GameObject> CashSlots = new();
+
+    /// <summary>The table's and the pile's behaviours, once the money loop is wired in.</summary>
+    public TableProfile TableProfile = null!;
+    public CashCollectionCollider Pile = null!;
 }
 
 /// <summary>
@@ -50,7 +54,7 @@ public sealed class BedSite
 public static class ResortBeds
 {
     public const int TablePlaces = 8;
-    public const int CashLayers = 4;
+    public const int CashLayers = 3;
 
     /// <summary>A colour of its own for every umbrella's canopy.</summary>
     public static readonly Color[] UmbrellaColors =
@@ -63,6 +67,9 @@ public static class ResortBeds
     public static readonly Color Mattress = Color.Rgb(0x49B6D9);
     public static readonly Color TableTop = Color.Rgb(0xFFFFFF);
     public static readonly Color Cash = Color.Rgb(0x4CAF50);
+
+    /// <summary>A pale mat, so the green bundles on it stand out.</summary>
+    public static readonly Color PileMat = Color.Rgb(0xCDEBC2);
 
     public static List<BedSite> Build(Scene scene, Transform worldLabels)
     {
@@ -198,7 +205,6 @@ public static class ResortBeds
                 local = new Vector3(p == 6 ? -0.08f : 0.08f, 0.645f, 0f);
             }
             var place = Object(scene, "Place " + p, tt, local);
-            Prop(scene, "Glass", place.transform, Shape.Cylinder, new Vector3(0f, 0.08f, 0f), new Vector3(0.09f, 0.16f, 0.09f), Color.Rgb(0xFFB347));
             place.SetActive(false);
             site.TablePlaces.Add(place);
         }
@@ -208,7 +214,7 @@ public static class ResortBeds
     private static void BuildCashPile(Scene scene, Transform bed, BedSite site)
     {
         var pile = Object(scene, "Cash Pile", bed, ResortLayout.BedCashOffset);
-        Prop(scene, "Mat", pile.transform, Shape.Box, new Vector3(0f, 0.01f, 0f), new Vector3(1.1f, 0.02f, 0.9f), Cash.Scale(0.7f).WithAlpha(255)).GetComponent<Visual>()!.unlit = true;
+        Prop(scene, "Mat", pile.transform, Shape.Box, new Vector3(0f, 0.01f, 0f), new Vector3(1.1f, 0.02f, 0.9f), PileMat).GetComponent<Visual>()!.unlit = true;
         // bundles stack three by two, four layers high
         for (var layer = 0; layer < CashLayers; layer++)
             for (var k = 0; k < 6; k++)

@@ -78,6 +78,7 @@ public static class ResortScene
         var shopZones = new List<ZoneParts>();
         parts.Shops = ResortShops.Build(scene, parts.WorldLabels, shopZones);
         parts.Beds = ResortBeds.Build(scene, parts.WorldLabels);
+        ResortMoney.Build(scene, parts.Beds, parts.WorldLabels);
         parts.Gate = BuildGate(scene, systems.transform, parts, shopZones);
         parts.Customers = ResortCustomers.Build(scene, systems.transform);
 

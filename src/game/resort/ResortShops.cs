@@ -166,8 +166,8 @@ public static class ResortShops
         return item;
     }
 
-    /// <summary>The look of one sub-item, standing on its own origin.</summary>
-    private static void SubItemLook(Scene scene, Transform parent, ShopItemType kind, Color color, float k)
+    /// <summary>The look of one sub-item, standing on its own origin (the tables show the same bottles, glasses and cans).</summary>
+    internal static void SubItemLook(Scene scene, Transform parent, ShopItemType kind, Color color, float k)
     {
         switch (kind)
         {
