@@ -65,6 +65,7 @@ public static class DemoScene
         lyingAnimator.SetBool("LayDown", true);
         var lyingRig = sunbather.AddComponent<CharacterRig>();
         lyingRig.animator = lyingAnimator;
+        lyingRig.lyingBool = "LayDown";
         lyingRig.shirt = Color.Rgb(0x9B59B6);
         lyingRig.hair = Color.Rgb(0xE0B050);
 

@@ -30,13 +30,21 @@ public sealed class FixtureLayout
 
     public int Slots = 18;
     public float MeshStartHeight = 0.2f;
+
+    /// <summary>Beds with their umbrellas (none by default), customers and their wander points.</summary>
+    public int Beds;
+    public int Customers;
+    public Vector3[] WanderPoints = { new(-30f, 0f, -30f) };
+
+    /// <summary>More of the scene, built after the rest on every build (tables and cash piles, for example).</summary>
+    public Action<Scene, GameFixture>? Also;
 }
 
 /// <summary>
 /// A small shop-and-attendant scene on the simulated clock: the singletons, an attendant with its landing
 /// point and carried-stack slots, the carried-stack listener and a row of shops with zones, points and templates.
 /// </summary>
-public sealed class GameFixture : IDisposable
+public sealed partial class GameFixture : IDisposable
 {
     public const float Dt = SceneHost.DefaultDt;
     public static readonly Vector3 Home = new(0f, 0f, 30f);
@@ -118,6 +126,9 @@ public sealed class GameFixture : IDisposable
             Shops.Add(shop);
             ShopSystem._shopProfiles.Add(shop.Profile);
         }
+
+        BuildBedsAndCustomers(scene, _layout);
+        _layout.Also?.Invoke(scene, this);
     }
 
     private void BuildAttendant(Scene scene)

@@ -19,6 +19,12 @@ public struct RigInput
     /// <summary>0..1: how far the arms are raised to carry.</summary>
     public float Carry;
     public bool Lying;
+    /// <summary>0..1 on the way from standing to lying (0 with <see cref="Lying"/> set counts as fully down).</summary>
+    public float LieAmount;
+    /// <summary>Turn of the lying figure about the vertical, degrees; and how high its back rests, in world units.</summary>
+    public float LieYaw, LieLift;
+    /// <summary>Pace of the walk cycle against its own (0 counts as 1).</summary>
+    public float StepRate;
     public float Height;
     public Color Skin, Shirt, Shorts, Hair;
 }
@@ -54,8 +60,8 @@ public static class RigPose
     /// <summary>Swing of the left leg in radians (positive: foot forward) at this input.</summary>
     public static float LegSwing(in RigInput input)
     {
-        var (freq, amp) = Cycle(input.Gait);
-        if (input.Lying || amp == 0f) return 0f;
+        var (freq, amp) = Cycle(input);
+        if (LieOf(input) >= 0.5f || amp == 0f) return 0f;
         var fade = Smooth(Math.Clamp(input.GaitAge / 0.18f, 0f, 1f));
         return MathF.Sin((input.Time + input.Phase) * MathF.Tau * freq) * amp * fade;
     }
@@ -67,13 +73,25 @@ public static class RigPose
         _ => (0f, 0f),
     };
 
+    private static (float Freq, float Amp) Cycle(in RigInput input)
+    {
+        var (freq, amp) = Cycle(input.Gait);
+        return (input.StepRate > 0f ? freq * input.StepRate : freq, amp);
+    }
+
+    /// <summary>How far down the figure is, 0 standing to 1 lying.</summary>
+    public static float LieOf(in RigInput input) =>
+        input.LieAmount > 0f ? Math.Clamp(input.LieAmount, 0f, 1f) : input.Lying ? 1f : 0f;
+
     private static float Smooth(float t) => t * t * (3f - 2f * t);
 
     /// <summary>Fills <paramref name="parts"/> (at least <see cref="PartCount"/> long); returns how many were written.</summary>
-    public static int Build(in RigInput input, Span<RigPart> parts)
+    public static int Build(RigInput input, Span<RigPart> parts)
     {
         var k = input.Height > 0f ? input.Height / ModelHeight : 1f;
         var t = input.Time + input.Phase;
+        var lie = LieOf(input);
+        input.Lying = lie >= 0.5f;
         var swing = LegSwing(input);
         var running = input.Gait == Gait.Run && !input.Lying;
         var moving = swing != 0f || (input.Gait != Gait.Idle && !input.Lying);
@@ -81,18 +99,21 @@ public static class RigPose
 
         // The whole body: a bob with each step, a lean when running, a slow breath always.
         var breath = MathF.Sin(t * MathF.Tau * 0.32f);
-        var (freq, _) = Cycle(input.Gait);
+        var (freq, _) = Cycle(input);
         var bob = moving ? MathF.Abs(MathF.Sin(t * MathF.Tau * freq)) * (running ? 0.07f : 0.035f) : 0f;
         var lean = running ? 11f * Deg : input.Gait == Gait.Walk && !input.Lying ? 3f * Deg : 0f;
         var sway = moving || input.Lying ? 0f : breath * 1.2f * Deg;
 
         Matrix4x4 body;
-        if (input.Lying)
+        if (lie > 0f)
         {
-            // On its back: the figure turns about its hips so its head points to -Z and its face to the sky.
+            // On its back: the figure turns about its hips so its head points to -Z and its face to the sky,
+            // then turns about the vertical and rests at the lift; part way down it is part way turned.
+            var rest = 0.14f + (k > 0f ? input.LieLift / k : 0f);
             body = Matrix4x4.CreateTranslation(0f, -0.86f, 0f)
-                * Matrix4x4.CreateRotationX(-90f * Deg)
-                * Matrix4x4.CreateTranslation(0f, 0.14f, 0f);
+                * Matrix4x4.CreateRotationX(-90f * Deg * lie)
+                * Matrix4x4.CreateTranslation(0f, 0.86f + (rest - 0.86f) * lie, 0f)
+                * Matrix4x4.CreateRotationY(input.LieYaw * Deg * lie);
         }
         else
         {

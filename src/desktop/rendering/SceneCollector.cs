@@ -142,8 +142,8 @@ public sealed class SceneCollector
             list.For(p.Shape, p.Color).Add(p.Local * world, p.Color);
         }
         var k = rig.height / 1.7f;
-        var footprint = input.Lying
-            ? Matrix4x4.CreateScale(0.7f * k, 1f, 1.9f * k)
+        var footprint = RigPose.LieOf(input) >= 0.5f
+            ? Matrix4x4.CreateScale(0.7f * k, 1f, 1.9f * k) * Matrix4x4.CreateRotationY(input.LieYaw * MathF.PI / 180f)
             : Matrix4x4.CreateScale(0.75f * k, 1f, 0.75f * k);
         var disc = footprint * world;
         disc.Translation = new Vector3(disc.Translation.X, 0f, disc.Translation.Z);
@@ -170,25 +170,39 @@ public sealed class SceneCollector
             Shorts = rig.shorts,
             Hair = rig.hair,
         };
+        input.LieYaw = rig.lyingYaw;
+        input.LieLift = rig.lyingLift;
+        input.LieAmount = rig.lyingBool.Length > 0 ? rig.lieAmount : 0f;
+        input.Lying = input.LieAmount >= 0.5f;
         if (anim == null) return input;
-        input.GaitAge = time - anim.stateSince;
-        input.Gait = anim.state switch
+        if (rig.walkFloat.Length > 0)
         {
-            "Walk" => Gait.Walk,
-            "Run" => Gait.Run,
-            _ => Gait.Idle,
-        };
-        if (input.Gait == Gait.Idle && rig.speedFloat.Length > 0)
+            // a figure driven by a walk float: standing or walking, nothing else
+            input.Gait = rig.walking ? Gait.Walk : Gait.Idle;
+            input.GaitAge = time - rig.walkingSince;
+        }
+        else
         {
-            var speed = anim.GetFloat(rig.speedFloat);
-            if (speed > 0.01f)
+            input.GaitAge = time - anim.stateSince;
+            input.Gait = anim.state switch
             {
-                input.Gait = speed > 0.6f ? Gait.Run : Gait.Walk;
-                input.GaitAge = 1f;
+                "Walk" => Gait.Walk,
+                "Run" => Gait.Run,
+                _ => Gait.Idle,
+            };
+            if (input.Gait == Gait.Idle && rig.speedFloat.Length > 0)
+            {
+                var speed = anim.GetFloat(rig.speedFloat);
+                if (speed > 0.01f)
+                {
+                    input.Gait = speed > 0.6f ? Gait.Run : Gait.Walk;
+                    input.GaitAge = 1f;
+                }
             }
         }
+        if (input.Gait == Gait.Walk && rig.walkCycleSpeed > 0f)
+            input.StepRate = Math.Clamp(rig.groundSpeed / rig.walkCycleSpeed, 0.5f, 2f);
         input.Carry = anim.GetLayerWeight(rig.carryLayer);
-        input.Lying = rig.lyingBool.Length > 0 && anim.GetBool(rig.lyingBool);
         return input;
     }
 

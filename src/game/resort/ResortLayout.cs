@@ -16,6 +16,9 @@ public static class ResortLayout
     public const float ShoreZ = 19f;
     public const float SeaFarZ = 90f;
 
+    /// <summary>Side of a navigation cell; the grid starts at the beach's corner (BeachMinX, BeachMinZ).</summary>
+    public const float NavCell = 0.5f;
+
     public static readonly Vector3 AttendantStart = new(0f, 0f, -9f);
 
     // Camera: high above and behind the attendant, looking down toward the sea.
@@ -40,16 +43,40 @@ public static class ResortLayout
         new(-1.8f, 0f, 2.6f), new(-0.6f, 0f, 2.6f), new(0.6f, 0f, 2.6f), new(1.8f, 0f, 2.6f),
     };
 
-    // Bed sites: two rows of four facing the sea. Each bed has its table to its right and its cash pile behind.
+    // Bed sites: two rows of four facing the sea, front row (A) left to right, then the back row (B).
     public static readonly Vector3[] Beds =
     {
         new(-10.5f, 0f, 5f), new(-3.5f, 0f, 5f), new(3.5f, 0f, 5f), new(10.5f, 0f, 5f),
         new(-10.5f, 0f, 11f), new(-3.5f, 0f, 11f), new(3.5f, 0f, 11f), new(10.5f, 0f, 11f),
     };
 
-    public static readonly Vector3 BedTableOffset = new(1.4f, 0f, 0.2f);
-    public static readonly Vector3 BedCashOffset = new(-1.5f, 0f, -0.6f);
-    public static readonly Vector3 UmbrellaOffset = new(0.8f, 0f, -0.9f);
+    /// <summary>
+    /// Names of the beds' outer objects, which key whether someone lies there: never bare digits, which
+    /// would share the key of a bed's bought flag.
+    /// </summary>
+    public static readonly string[] BedNames =
+    {
+        "Sunbed Row A 1", "Sunbed Row A 2", "Sunbed Row A 3", "Sunbed Row A 4",
+        "Sunbed Row B 1", "Sunbed Row B 2", "Sunbed Row B 3", "Sunbed Row B 4",
+    };
+
+    // Around a bed site (site-local). The customer stops at the arrival point on the sand left of the
+    // lounger; lying down moves it 0.76 along +X onto the lounger's middle and turns it along the lounger.
+    // The arrival point sits on the middle of a navigation cell, so its cell stays clear of the lounger.
+    public static readonly Vector3 BedArrival = new(-0.75f, 0f, 0.25f);
+    public const float LieShiftX = 0.76f;
+    public static readonly Vector3 LoungerCentre = BedArrival + new Vector3(LieShiftX, 0f, 0f);
+    public static readonly Vector3 LoungerSize = new(0.78f, 0.36f, 2.2f);
+    public static readonly Vector3 UmbrellaOffset = new(0.8f, 0f, -0.55f);
+    public static readonly Vector3 BedTableOffset = new(1.4f, 0f, 0.55f);
+    public static readonly Vector3 BedCashOffset = new(1.75f, 0f, 1.95f);
+    public static readonly Vector3 BedZoneOffset = new(0.01f, 0f, 2.05f);
+    public static readonly Vector3 UmbrellaZoneOffset = new(2.3f, 0f, -0.6f);
+    public const float BedZoneSize = 1.5f;
+    public const float UmbrellaZoneSize = 1.2f;
+
+    /// <summary>Where the customer served for a bed appears: the nearer side edge of the beach, just behind the row.</summary>
+    public static Vector3 BedSpawner(Vector3 bed) => new(bed.X < 0f ? BeachMinX + 1.25f : BeachMaxX - 1.25f, 0f, bed.Z - 1.75f);
 
     public static readonly Vector3 UpgradeZone = new(17f, 0f, -4f);
 

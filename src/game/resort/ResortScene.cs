@@ -39,6 +39,8 @@ public static class ResortScene
         public GameObject CameraObject = null!;
         public Transform WorldLabels = null!;
         public List<ProfileScripts.ShopProfile> Shops = new();
+        public List<BedSite> Beds = new();
+        public List<Nimbo_Systems.Random_Units.UnitAi> Customers = new();
         public StackingListener_V2 Stack = null!;
     }
 
@@ -51,6 +53,8 @@ public static class ResortScene
         Last = parts;
 
         BuildBeach(scene);
+        // customers walk the sand between the boardwalk and the water, round the stalls, loungers and tables
+        scene.Navigation.Build(new Bounds(new Vector3(ResortLayout.BeachMinX, 0f, ResortLayout.BeachMinZ), new Vector3(ResortLayout.BeachMaxX, 0f, ResortLayout.ShoreZ)), ResortLayout.NavCell);
         var systems = Object(scene, "Systems", null, Vector3.Zero);
         var gm = Object(scene, "GameManager", systems.transform, Vector3.Zero).AddComponent<GameManager>();
         Object(scene, "CashData", systems.transform, Vector3.Zero).AddComponent<CashData>();
@@ -71,6 +75,8 @@ public static class ResortScene
         BuildCamera(scene, parts);
         BuildSites(scene);
         parts.Shops = ResortShops.Build(scene, parts.WorldLabels);
+        parts.Beds = ResortBeds.Build(scene, parts.WorldLabels);
+        parts.Customers = ResortCustomers.Build(scene, systems.transform);
 
         var listener = Object(scene, "Carried Stack Listener", systems.transform, Vector3.Zero).AddComponent<StackingListener_V2>();
         listener._stackListOfObj.AddRange(parts.StackSlots);
@@ -205,16 +211,8 @@ public static class ResortScene
     private static void BuildSites(Scene scene)
     {
         var sites = Object(scene, "Sites", null, Vector3.Zero);
-        for (var i = 0; i < ResortLayout.Beds.Length; i++)
-        {
-            var p = ResortLayout.Beds[i];
-            Prop(scene, "Bed Site " + i, sites.transform, Shape.Box, p + new Vector3(0f, 0.005f, 0f), new Vector3(1.3f, 0.01f, 2.4f), WetSand);
-        }
         var up = Prop(scene, "Upgrade Zone", sites.transform, Shape.Cylinder, ResortLayout.UpgradeZone + new Vector3(0f, 0.02f, 0f), new Vector3(3f, 0.04f, 3f), Color.Rgb(0x5B8CFF));
         up.GetComponent<Visual>()!.unlit = true;
-        var wander = Object(scene, "Wander Points", null, Vector3.Zero);
-        for (var i = 0; i < ResortLayout.WanderPoints.Length; i++)
-            Object(scene, "Wander " + i, wander.transform, ResortLayout.WanderPoints[i]);
     }
 
     // ---- the UI ---------------------------------------------------------------------------------

@@ -5,6 +5,7 @@ using Nimbo_Systems.Shop_System;
 using ProfileScripts;
 using Shoreline.Platform;
 using Shoreline.Platform.Effects;
+using Shoreline.Platform.Navigation;
 using Shoreline.Platform.Physics;
 using Shoreline.Platform.Rendering;
 using Shoreline.Platform.UI;
@@ -47,6 +48,10 @@ public static class ResortShops
         root.transform.localEulerAngles = new Vector3(0f, ResortLayout.ShopYaw, 0f);
         var profile = root.AddComponent<ShopProfile>();
         var ai = root.AddComponent<ShopAI>();
+        // customers walk round the stall, bought or not
+        var block = root.AddComponent<NavObstacle>();
+        block.size = new Vector3(3.3f, 1f, 1.8f);
+        block.center = new Vector3(0f, 0f, 0.15f);
 
         // the stall, hidden until bought; it pops up from its flat scene height
         var stall = Object(scene, "Stall", root.transform, Vector3.Zero);

@@ -29,7 +29,10 @@ public sealed class CameraRig : Behaviour
     public Color background = Color.Rgb(0x8FD3F4);
 }
 
-/// <summary>A procedural low-poly figure posed from its animation controller (idle, walk, run, carrying, lying).</summary>
+/// <summary>
+/// A procedural low-poly figure posed from its animation controller (idle, walk, run, carrying, lying). Which
+/// parameters mean what is the scene's choice: it names them here; an empty name reads nothing.
+/// </summary>
 public sealed class CharacterRig : Behaviour
 {
     public Animation.Animator? animator;
@@ -40,11 +43,74 @@ public sealed class CharacterRig : Behaviour
     public float height = 1.7f;
 
     /// <summary>Name of the bool that lays the figure down, if any.</summary>
-    public string lyingBool = "LayDown";
+    public string lyingBool = "";
 
     /// <summary>Name of the float that says how fast the figure walks (0 still), if the state triggers are not used.</summary>
-    public string speedFloat = "Speed";
+    public string speedFloat = "";
+
+    /// <summary>Name of the float that chooses standing (at or below <see cref="walkThreshold"/>) or walking, if any.</summary>
+    public string walkFloat = "";
+
+    public float walkThreshold = 0.5f;
+
+    /// <summary>Name of the float that scales how fast the figure's transitions play (unset or 0: normal pace), if any.</summary>
+    public string playbackFloat = "";
+
+    /// <summary>Seconds the figure takes to lie down (or get up) at normal pace.</summary>
+    public float lieDownSeconds = 0.5f;
+
+    /// <summary>Turn of the lying figure about the vertical, in degrees (0: head toward the object's -Z).</summary>
+    public float lyingYaw;
+
+    /// <summary>How high the lying figure's back rests above the object's origin, in world units.</summary>
+    public float lyingLift;
+
+    /// <summary>Ground speed (units a second) the walk cycle is made for; the legs then keep step with how fast the figure really goes. 0: a fixed pace.</summary>
+    public float walkCycleSpeed;
 
     /// <summary>The layer whose weight raises the arms to carry.</summary>
     public int carryLayer = 1;
+
+    /// <summary>0 standing, 1 lying; eases between them as the lying bool changes.</summary>
+    public float lieAmount { get; private set; }
+
+    /// <summary>How fast the figure went over the ground in the last frame, smoothed.</summary>
+    public float groundSpeed { get; private set; }
+
+    /// <summary>Whether the walk float says walking, and the scene time at which that last changed.</summary>
+    public bool walking { get; private set; }
+
+    public float walkingSince { get; private set; }
+
+    private Vector3 _lastPosition;
+    private bool _hasLast;
+
+    protected override void OnUpdate()
+    {
+        var anim = animator ?? GetComponent<Animation.Animator>();
+        var dt = scene.Clock.DeltaTime;
+        var pos = transform.position;
+        if (_hasLast && dt > 0f)
+        {
+            var d = pos - _lastPosition;
+            var speed = MathF.Sqrt(d.X * d.X + d.Z * d.Z) / dt;
+            groundSpeed += (speed - groundSpeed) * MathF.Min(1f, dt * 12f);
+        }
+        _lastPosition = pos;
+        _hasLast = true;
+        if (anim == null) return;
+
+        var walk = walkFloat.Length > 0 && anim.GetFloat(walkFloat) > walkThreshold;
+        if (walk != walking)
+        {
+            walking = walk;
+            walkingSince = scene.Clock.Time;
+        }
+
+        var lie = lyingBool.Length > 0 && anim.GetBool(lyingBool);
+        var pace = playbackFloat.Length > 0 ? anim.GetFloat(playbackFloat) : 1f;
+        if (!(pace > 0f)) pace = 1f;
+        var step = lieDownSeconds > 0f ? dt * pace / lieDownSeconds : 1f;
+        lieAmount = lie ? MathF.Min(1f, lieAmount + step) : MathF.Max(0f, lieAmount - step);
+    }
 }

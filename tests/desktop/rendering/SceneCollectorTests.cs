@@ -282,11 +282,15 @@ public sealed class SceneCollectorTests
         var anim = go.AddComponent<Animator>();
         var rig = go.AddComponent<CharacterRig>();
         rig.animator = anim;
+        rig.speedFloat = "Speed";
+        rig.lyingBool = "LayDown";
+        rig.lieDownSeconds = 0f;
         scene.Frame(1f / 300f);
         anim.SetTrigger(trigger);
         anim.SetFloat(rig.speedFloat, speed);
         anim.SetBool(rig.lyingBool, lying);
         anim.SetLayerWeight(rig.carryLayer, 0.75f);
+        scene.Frame(1f / 300f);
 
         var input = SceneCollector.InputOf(rig, scene.Clock.Time + 1f);
         Assert.Equal(gait, input.Gait);

@@ -1,0 +1,205 @@
+using System.Numerics;
+using ProfileScripts;
+using Shoreline.Platform;
+using Shoreline.Platform.Animation;
+using Shoreline.Platform.Navigation;
+using Shoreline.Platform.Physics;
+using Shoreline.Platform.Tweening;
+
+namespace Nimbo_Systems.Random_Units
+{
+    /// <summary>
+    /// A customer: wanders to a random point, walks to the bed it is served, lies down on it through a timed
+    /// sequence, keeps that it lies there with its pose, and is put back lying on every later start.
+    /// </summary>
+    public class UnitAi : Behaviour
+    {
+        /// <summary>Raised once per customer when it has settled on a bed.</summary>
+        public static event Action? OnBedOccupied;
+
+        public Vector3 targetBed;
+        public GameObject? targetBedObj;
+        public bool insideBedZone;
+        public bool _bedAssigned;
+        public Animator? animator;
+        private float distanceFromTarget;
+
+        /// <summary>The wander points; set by the scene, at least one.</summary>
+        internal List<GameObject> _randomPoints = new();
+
+        private NavAgent? _agent;
+        private static readonly int Blend = Animator.StringToHash("Blend");
+        public bool _canTriggerWithBed = true;
+
+#pragma warning disable CS0169 // declared with the others; nothing moves it yet
+        private bool _canMove;
+#pragma warning restore CS0169
+
+        /// <summary>0 while free, 1 once lying on a bed; read from the store on every access.</summary>
+        public int CharPositionSystem
+        {
+            get => Engine.Preferences.GetInt(Utilities.Key("Char_", name), 0);
+            set => Engine.Preferences.SetInt(Utilities.Key("Char_", name), value);
+        }
+
+        public void SaveDataOfPlayer()
+        {
+            var p = transform.position;
+            Engine.Preferences.SetFloat(Utilities.Key("XPos_", name), p.X);
+            Engine.Preferences.SetFloat(Utilities.Key("YPos_", name), p.Y);
+            Engine.Preferences.SetFloat(Utilities.Key("ZPos_", name), p.Z);
+            var r = transform.eulerAngles;
+            Engine.Preferences.SetFloat(Utilities.Key("XRot_", name), r.X);
+            Engine.Preferences.SetFloat(Utilities.Key("YRot_", name), r.Y);
+            Engine.Preferences.SetFloat(Utilities.Key("ZRot_", name), r.Z);
+        }
+
+        public void LoadDataOfPlayer()
+        {
+            var prefs = Engine.Preferences;
+            var x = prefs.GetFloat(Utilities.Key("XPos_", name), 0f);
+            var y = prefs.GetFloat(Utilities.Key("YPos_", name), 0f);
+            var z = prefs.GetFloat(Utilities.Key("ZPos_", name), 0f);
+            var rx = prefs.GetFloat(Utilities.Key("XRot_", name), 0f);
+            var ry = prefs.GetFloat(Utilities.Key("YRot_", name), 0f);
+            var rz = prefs.GetFloat(Utilities.Key("ZRot_", name), 0f);
+            transform.position = new Vector3(x, y, z);
+            transform.eulerAngles = new Vector3(rx, ry, rz);
+        }
+
+        protected override void OnStart()
+        {
+            GatherComponents();
+            if (CharPositionSystem == 0)
+            {
+                SetRandomPoints();
+                return;
+            }
+
+            animator?.SetBool("LayDown", true);
+            animator?.SetFloat("Speed", 100f);
+            LoadDataOfPlayer();
+            if (_agent != null) _agent.enabled = false;
+            _canTriggerWithBed = false;
+            if (FirstChild is { } child)
+            {
+                child.DoLocalMove(Vector3.Zero, 0.1f).SetDelay(0.2f);
+                child.DoLocalRotate(Vector3.Zero, 0.1f).SetDelay(0.2f);
+            }
+        }
+
+        private void GatherComponents()
+        {
+            _agent = GetComponent<NavAgent>();
+            if (CharPositionSystem != 0) return;
+            animator?.SetFloat(Blend, 0f);
+            MoveTowardsAvailableBed();
+        }
+
+        private void MoveTowardsAvailableBed() => _agent?.SetDestination(targetBed);
+
+        public void SetRandomPoints()
+        {
+            if (_randomPoints.Count == 0) return;
+            var point = _randomPoints[Engine.Random.Range(0, _randomPoints.Count)];
+            var at = point.transform.position;
+            _agent?.SetDestination(at);
+            targetBed = at;
+            targetBedObj = point;
+        }
+
+        public void SetTargetBed()
+        {
+            if (CharPositionSystem != 0) return;
+            var beds = EnabledBedSystem.Instance._occupiedBeds;
+            var turn = WanderersSystem.Instance._charCount;
+            // Reached from a bed contact before a bed of this turn was shown: go on as before.
+            if (turn < 0 || turn >= beds.Count) return;
+            var bed = beds[turn];
+            if (bed == null || bed.isRemoved) return;
+            var arrival = bed._arrivalPosition != null ? bed._arrivalPosition.position : bed.transform.position;
+            if (bed._isOccupied)
+            {
+                SetRandomPoints();
+                return;
+            }
+            _agent?.SetDestination(arrival);
+            targetBedObj = bed.gameObject;
+            targetBed = arrival;
+        }
+
+        protected override void OnUpdate()
+        {
+            if (CharPositionSystem == 0) CheckVelocity();
+        }
+
+        private void CheckVelocity()
+        {
+            if (insideBedZone) return;
+            distanceFromTarget = Vector3.Distance(targetBed, transform.position);
+            var threshold = targetBedObj != null && targetBedObj.GetComponent<BedOccupationSystem>() != null ? 0.2f : 1.0f;
+            animator?.SetFloat(Blend, distanceFromTarget > threshold ? 1f : 0f);
+        }
+
+        protected override void OnTriggerEnter(Collider other)
+        {
+            if (!other.gameObject.CompareTag(Tags.BedCollider) || !_canTriggerWithBed || distanceFromTarget > 0.6f) return;
+            var profile = other.gameObject.GetComponentInParent<BedProfile>();
+            if (profile == null || profile._bedData.Count == 0) return;
+            var bed = profile._bedData[0]._meshToShow?.GetComponent<BedOccupationSystem>();
+            if (bed == null) return;
+            if (bed._isOccupied)
+            {
+                SetTargetBed();
+                Engine.Log.Info("Again");
+                return;
+            }
+            if (_agent != null) _agent.enabled = false;
+            insideBedZone = true;
+            LieDown(bed);
+        }
+
+        protected override void OnTriggerExit(Collider other)
+        {
+            if (other.gameObject.CompareTag(Tags.BedCollider)) insideBedZone = false;
+        }
+
+        private Transform? FirstChild => transform.childCount > 0 ? transform.GetChild(0) : null;
+
+        // The lying-down sequence, timed from the accepted contact: onto the bed by 0.5, taken at 4.0,
+        // settled at 5.5 (stored), pose stored at 6.5, the tables told at 9.0.
+        private void LieDown(BedOccupationSystem bed)
+        {
+            var t = transform;
+            t.DoRotate(new Vector3(0f, 90f, 0f), 0.5f).OnComplete(() => animator?.SetBool("LayDown", true));
+            Tween.DelayedCall(4f, () => bed._isOccupied = true);
+            t.DoMoveX(0.5f, 0.5f).SetRelative();
+            t.DoMoveY(-0.02f, 0.5f).SetRelative().OnComplete(() =>
+            {
+                t.DoMoveX(0.26f, 0.8f).SetRelative().SetDelay(3.5f);
+                Tween.DelayedCall(4.5f, () => SettleOnBed(bed));
+            });
+        }
+
+        private void SettleOnBed(BedOccupationSystem bed)
+        {
+            var t = transform;
+            t.DoMoveY(-0.13f, 0.5f).SetRelative().OnComplete(() =>
+            {
+                CharPositionSystem = 1;
+                bed.BedOccupiedData = 1;
+                Engine.Sound.Play("sigh");
+                Tween.DelayedCall(1f, SaveDataOfPlayer);
+            });
+            t.DoRotate(new Vector3(0f, 89f, 0f), 0.5f);
+            if (FirstChild is { } child)
+            {
+                child.DoLocalMove(Vector3.Zero, 0.1f).SetDelay(0.2f);
+                child.DoLocalRotate(Vector3.Zero, 0.2f);
+            }
+            Tween.DelayedCall(4f, RaiseBedOccupied);
+        }
+
+        private static void RaiseBedOccupied() => OnBedOccupied?.Invoke();
+    }
+}

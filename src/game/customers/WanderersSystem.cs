@@ -1,0 +1,22 @@
+using Nimbo_Systems.Random_Units;
+using Shoreline.Platform;
+
+/// <summary>Serves the customers in list order: the n-th bed shown goes to the n-th customer.</summary>
+public class WanderersSystem : Singleton<WanderersSystem>
+{
+    /// <summary>Every customer, in serving order; set by the scene.</summary>
+    internal List<UnitAi> _characters = new();
+
+    /// <summary>How many customers have been served: the index of the next customer and of its bed.</summary>
+    internal int _charCount;
+
+    public void SetTargetOfWanderers(GameObject? _spawnner)
+    {
+        if (_charCount >= _characters.Count) return;
+        var c = _characters[_charCount];
+        if (c.CharPositionSystem == 0 && _spawnner != null) c.transform.position = _spawnner.transform.position;
+        c.SetTargetBed();
+        c._bedAssigned = true;
+        _charCount += 1;
+    }
+}

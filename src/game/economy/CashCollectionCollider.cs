@@ -1,0 +1,204 @@
+using System.Collections;
+using System.Numerics;
+using GameSystemScripts;
+using Shoreline.Platform;
+using Shoreline.Platform.Physics;
+using Shoreline.Platform.Tweening;
+
+namespace ColliderScripts;
+
+/// <summary>
+/// A bed's cash pile: the table throws one banknote bundle onto it per consumed item, and the attendant
+/// standing in it collects the bundles into the wallet, newest first.
+/// </summary>
+public class CashCollectionCollider : Behaviour
+{
+    /// <summary>The pile's bundles in the order they fill; its length is the pile's room.</summary>
+    public List<GameObject> _cashDummyMesh = new();
+
+    /// <summary>The bundles now shown, oldest first.</summary>
+    public List<GameObject> _toCollectCash = new();
+
+    public GameObject? _table;
+    public GameObject? _cashDummyTweenedObject;
+    public int _singleCashAmount;
+    public int _currNoOfCashEntity;
+    public int _currentNoOfMeshPresent;
+    public Vector3 _cashPos;
+    public Vector3 _cashScale;
+    public bool _canStopTween;
+    public Vector3 _startDummyCashObjPos;
+
+    /// <summary>Feedback of each collected bundle (the floating amount); set by the scene, optional.</summary>
+    internal CashPopups? _popups;
+
+    /// <summary>Bundles thrown and not landed yet. They take room on the pile as soon as they leave the table.</summary>
+    internal int _cashInFlight;
+
+    // Collections started so far. The end of a collection acts only for the visit that is still the
+    // latest: a stale one would stop a newer visit's collection half-way or start a second one beside it.
+    private int _visit;
+
+    private Action? _land;
+
+    /// <summary>Whether one more bundle fits, counting those still in the air.</summary>
+    public bool HasRoomForCash => _currentNoOfMeshPresent + _cashInFlight < _cashDummyMesh.Count;
+
+    /// <summary>What the shown bundles are worth.</summary>
+    public int CashOnPile => _currentNoOfMeshPresent * _singleCashAmount;
+
+    protected override void OnStart()
+    {
+        DisableAllCashMeshes();
+        if (_cashDummyTweenedObject != null) _startDummyCashObjPos = _cashDummyTweenedObject.transform.position;
+    }
+
+    /// <summary>Throws one bundle from the table onto the pile; it shows there 0.25 s later.</summary>
+    public void EnableCashAccordingToCashGenerated()
+    {
+        if (_currNoOfCashEntity < 1) return;
+        // The table waits for room before it consumes; a full pile never takes a bundle it cannot show.
+        if (!HasRoomForCash) return;
+        _land ??= Land;
+        _cashInFlight++;
+        var flying = _cashDummyTweenedObject;
+        if (flying == null)
+        {
+            Tween.DelayedCall(0.25f, _land);
+            return;
+        }
+        flying.SetActive(true);
+        flying.transform.DoJump(_cashDummyMesh[_currentNoOfMeshPresent].transform.position, 0.7f, 1, 0.25f).OnComplete(_land);
+    }
+
+    private void Land()
+    {
+        if (isRemoved) return;
+        _cashInFlight--;
+        var flying = _cashDummyTweenedObject;
+        if (flying != null && _cashInFlight == 0)
+        {
+            flying.SetActive(false);
+            flying.transform.position = _startDummyCashObjPos;
+        }
+        var bundle = _cashDummyMesh[_currentNoOfMeshPresent];
+        bundle.SetActive(true);
+        _toCollectCash.Add(bundle);
+        _currentNoOfMeshPresent += 1;
+    }
+
+    private void DisableAllCashMeshes()
+    {
+        for (var i = 0; i < _cashDummyMesh.Count; i++) _cashDummyMesh[i].SetActive(false);
+    }
+
+    // ---- collection ---------------------------------------------------------------------------
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (!other.gameObject.CompareTag(Tags.PLAYER) || _canStopTween) return;
+        Table?.StopConsumingFromTable();
+        MakeCashTweenTowardsPlayer(other.transform);
+        _canStopTween = true;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!other.gameObject.CompareTag(Tags.PLAYER) || !_canStopTween) return;
+        Tween.DelayedCall(0.25f, MakeCashStopTweening);
+        Tween.DelayedCall(0.7f, ResumeTable);
+        _canStopTween = false;
+    }
+
+    private TableProfile? Table => _table != null ? _table.GetComponent<TableProfile>() : null;
+
+    private void ResumeTable()
+    {
+        if (!isRemoved) Table?.ConsumeCocktailFromTable();
+    }
+
+    private void MakeCashTweenTowardsPlayer(Transform player)
+    {
+        _visit++;
+        StartRoutine("CashTweening", player);
+    }
+
+    private void MakeCashStopTweening()
+    {
+        if (isRemoved) return;
+        Tween.Kill("CashTween");
+        ResetAllBundles();
+        StopRoutine("CashTweening");
+    }
+
+    private IEnumerator CashTweening(Transform player)
+    {
+        var visit = _visit;
+        yield return Wait.Seconds(0.3f);
+        var count = _toCollectCash.Count;
+        for (var i = count - 1; i >= 0; i--)
+        {
+            if (_currentNoOfMeshPresent < 1 || i >= _toCollectCash.Count) continue;
+            var bundle = _toCollectCash[i];
+            var t = bundle.transform;
+            _cashPos = t.localPosition;
+            _cashScale = t.localScale;
+            var at = player.position;
+            t.DoJump(new Vector3(at.X, at.Y + 1.0f, at.Z + 0.1f), 0.6f, 1, 0.1f).SetId("CashTween");
+            yield return Wait.Seconds(0.11f);
+
+            Tween.Kill("CashTween");
+            t.localPosition = _cashPos;
+            t.localScale = _cashScale;
+            bundle.SetActive(false);
+            _toCollectCash.Remove(bundle);
+            _currentNoOfMeshPresent -= 1;
+            CashData.Instance.AddCashIntoPlayerWallet(_singleCashAmount);
+            KeepShownBundlesFirst();
+            Engine.Sound.Play("coin");
+            _popups?.Show(player.position, _singleCashAmount);
+            if (i == 0) Tween.DelayedCall(0.5f, () => EndOfCollection(visit));
+        }
+    }
+
+    private void EndOfCollection(int visit)
+    {
+        if (isRemoved || visit != _visit) return;
+        // A bundle may have landed since the oldest was taken: it stays shown, counted and unpaid.
+        _currentNoOfMeshPresent = _toCollectCash.Count;
+        ResetAllBundles();
+        KeepShownBundlesFirst();
+        Tween.DelayedCall(0.25f, () =>
+        {
+            if (isRemoved || visit != _visit) return;
+            Table?.ConsumeCocktailFromTable();
+            _canStopTween = false;
+        });
+    }
+
+    private void ResetAllBundles()
+    {
+        for (var i = 0; i < _cashDummyMesh.Count; i++)
+            _cashDummyMesh[i].GetComponent<CashEnablers>()?.ResetTransform();
+    }
+
+    // New bundles fill at index _currentNoOfMeshPresent, so the shown ones must be the first entries: when a
+    // bundle landed on top while an older one was being taken, the top one moves down into the gap.
+    private void KeepShownBundlesFirst()
+    {
+        var shown = _toCollectCash.Count;
+        var inOrder = true;
+        for (var i = 0; i < shown && inOrder; i++) inOrder = ReferenceEquals(_toCollectCash[i], _cashDummyMesh[i]);
+        if (inOrder) return;
+        for (var i = 0; i < _cashDummyMesh.Count; i++)
+        {
+            var bundle = _cashDummyMesh[i];
+            if (i < shown)
+            {
+                _toCollectCash[i] = bundle;
+                bundle.SetActive(true);
+            }
+            else bundle.SetActive(false);
+        }
+    }
+}

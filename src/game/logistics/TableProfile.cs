@@ -1,0 +1,132 @@
+using System.Collections;
+using System.Numerics;
+using ColliderScripts;
+using Nimbo_Systems.Random_Units;
+using Nimbo_Systems.Shop_System;
+using ProfileScripts;
+using Shoreline.Platform;
+using Shoreline.Platform.Effects;
+
+/// <summary>
+/// The table beside a bed: holds what the attendant delivers and, while a customer lies on the bed,
+/// consumes it newest first, throwing one bundle of cash onto the bed's pile per item.
+/// </summary>
+public class TableProfile : Behaviour
+{
+    public BedProfile? _buProfile;
+
+    /// <summary>The places that show an item, in the order the items landed.</summary>
+    public List<GameObject> _enabledPoints = new();
+
+    /// <summary>The places in the order deliveries fill them; the object at each is the item shown there.</summary>
+    public List<Transform> _cocktailPoints = new();
+
+    public ShopItemType _itemType;
+    public GameObject? _cocktailParent;
+
+    /// <summary>Items on the table or flying to it: the index of the next place to fill.</summary>
+    public int _tableCount;
+
+    /// <summary>Played where an item vanishes as it is consumed; set by the scene, optional.</summary>
+    internal ParticleEffect? _popEffect;
+
+    // The entry whose item has vanished and thrown its bundle, until it is taken off the books 0.1 s
+    // later; -1 when none. A stop in between must still take it off, or a restart would throw for it again.
+    private int _consumedEntry = -1;
+
+    private Action? _consume;
+
+    protected override void OnActivate()
+    {
+        _consume ??= ConsumeCocktailFromTable;
+        UnitAi.OnBedOccupied += _consume;
+    }
+
+    protected override void OnDeactivate()
+    {
+        if (_consume != null) UnitAi.OnBedOccupied -= _consume;
+    }
+
+    /// <summary>Whether a customer lies on this table's bed.</summary>
+    public bool IsBedOccupied
+    {
+        get
+        {
+            var mesh = _buProfile != null && _buProfile._bedData.Count > 0 ? _buProfile._bedData[0]._meshToShow : null;
+            return mesh != null && mesh.GetComponent<BedOccupationSystem>() is { _isOccupied: true };
+        }
+    }
+
+    /// <summary>Items that have left the attendant for this table and not landed yet.</summary>
+    public int ItemsInFlight => Math.Max(0, _tableCount - _enabledPoints.Count);
+
+    /// <summary>(Re)starts consuming from the newest item, if a customer lies on the bed.</summary>
+    public void ConsumeCocktailFromTable()
+    {
+        // A listener left behind by an unloaded scene lets go of the event instead of acting.
+        if (isRemoved || scene.IsUnloaded || scene != Scene.Current)
+        {
+            if (_consume != null) UnitAi.OnBedOccupied -= _consume;
+            return;
+        }
+        if (!IsBedOccupied) return;
+        StopConsumingFromTable();
+        // Items still flying here land on places the delivery counted already; the delivery itself
+        // restarts the table once they are all down.
+        if (ItemsInFlight > 0) return;
+        StartRoutine("SmoothlyConsume");
+    }
+
+    public void StopConsumingFromTable()
+    {
+        if (isRemoved || !IsBedOccupied) return;
+        StopRoutine("SmoothlyConsume");
+        TakeConsumedEntryOff();
+    }
+
+    private IEnumerator SmoothlyConsume()
+    {
+        var start = _enabledPoints.Count - 1;
+        var pile = _buProfile?._cashPile;
+        if (pile != null) pile._currNoOfCashEntity = _tableCount;
+        yield return Wait.Seconds(0.2f);
+        for (var i = start; i >= 0; i--)
+        {
+            yield return Wait.EndOfFrame;
+            // A full pile (bundles in the air count) takes no bundle: the item stays until there is room.
+            while (pile != null && !pile.HasRoomForCash)
+            {
+                yield return null;
+                yield return Wait.EndOfFrame;
+            }
+            if (i >= _enabledPoints.Count) continue;
+            pile?.EnableCashAccordingToCashGenerated();
+            var item = _enabledPoints[i];
+            item.SetActive(false);
+            Pop(item.transform.position);
+            _consumedEntry = i;
+            yield return Wait.Seconds(0.1f);
+            TakeConsumedEntryOff();
+            yield return Wait.Seconds(Engine.Random.Range(0.85f, 1.5f));
+        }
+    }
+
+    private void TakeConsumedEntryOff()
+    {
+        var i = _consumedEntry;
+        if (i < 0) return;
+        _consumedEntry = -1;
+        if (i < _enabledPoints.Count) _enabledPoints.RemoveAt(i);
+        _tableCount -= 1;
+        var pile = _buProfile?._cashPile;
+        if (pile != null) pile._currNoOfCashEntity = _tableCount;
+    }
+
+    private void Pop(Vector3 at)
+    {
+        Engine.Sound.Play("pop");
+        if (_popEffect == null) return;
+        _popEffect.transform.position = at;
+        _popEffect.Play();
+    }
+}
