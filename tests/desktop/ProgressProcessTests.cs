@@ -30,14 +30,17 @@ public sealed class ProgressProcessTests : IDisposable
     [Fact]
     public void What_the_player_bought_is_there_at_the_next_start_and_can_be_printed_and_reset()
     {
-        // the automatic player buys the first shop with the starting cash
+        // the automatic player buys the first shop with the starting cash, then the first bed and its umbrella
         var first = Summary(Game("--headless", "--autoplay", "--seconds", "25", "--seed", "5"));
         Assert.Equal(1, first.GetProperty("shopsBought").GetInt32());
-        Assert.Equal(200f, first.GetProperty("wallet").GetSingle());
+        Assert.Equal(1, first.GetProperty("bedsBought").GetInt32());
+        Assert.Equal(1, first.GetProperty("umbrellasBought").GetInt32());
+        Assert.Equal(90f, first.GetProperty("wallet").GetSingle());
 
         var again = Summary(Game("--headless", "--seconds", "1"));
         Assert.Equal(1, again.GetProperty("shopsBought").GetInt32());
-        Assert.Equal(200f, again.GetProperty("wallet").GetSingle());
+        Assert.Equal(1, again.GetProperty("bedsBought").GetInt32());
+        Assert.Equal(90f, again.GetProperty("wallet").GetSingle());
 
         var print = Game("--print-progress");
         Assert.Equal(0, print.ExitCode);
@@ -48,6 +51,18 @@ public sealed class ProgressProcessTests : IDisposable
         Assert.Equal(0, reset.GetProperty("shopsBought").GetInt32());
         Assert.Equal(2200f, reset.GetProperty("wallet").GetSingle());
         Assert.Contains(Directory.GetFiles(Save), f => Path.GetFileName(f).StartsWith("progress.db.reset-", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_run_that_ends_just_after_paying_for_a_shop_keeps_it_bought()
+    {
+        // the automatic player pays for the first shop at about 2.1 s; the price label turns until 2.6 s
+        var first = Summary(Game("--headless", "--autoplay", "--seconds", "2.3", "--seed", "5"));
+        Assert.Equal(200f, first.GetProperty("wallet").GetSingle());
+
+        var again = Summary(Game("--headless", "--seconds", "1"));
+        Assert.Equal(1, again.GetProperty("shopsBought").GetInt32());
+        Assert.Equal(200f, again.GetProperty("wallet").GetSingle());
     }
 
     [Fact]

@@ -42,6 +42,8 @@ public sealed class AutoPlayTests
         var frame = 0;
         var lastPickAt = double.NegativeInfinity;
         Scene? pickScene = null;
+        Scene? restOfScene = null;
+        List<System.Numerics.Vector3>? restOfSlot = null;
         void OnPicked(ShopItemType kind, int count)
         {
             if (pickScene != Scene.Current) return;
@@ -75,11 +77,20 @@ public sealed class AutoPlayTests
                 if (carried > gm._maxStackingCapacity) Fail(frame, $"carries {carried} with room for {gm._maxStackingCapacity}");
                 if (carried != parts.Stack._currentNoOfObjOpen) Fail(frame, $"carries {carried} but the stack counts {parts.Stack._currentNoOfObjOpen}");
 
+                if (restOfSlot == null || restOfScene != scene)
+                {
+                    // read when the scene starts, with nothing in the air
+                    restOfScene = scene;
+                    restOfSlot = parts.StackSlots.ConvertAll(sl => sl.transform.localPosition);
+                }
+                // a slot flying to a table has left the attendant (it is counted off as it leaves)
                 var shown = 0;
                 var gap = false;
-                foreach (var slot in parts.StackSlots)
+                for (var si = 0; si < parts.StackSlots.Count; si++)
                 {
-                    if (!slot.activeSelf) gap = true;
+                    var slot = parts.StackSlots[si];
+                    var onBack = slot.activeSelf && slot.transform.localPosition == restOfSlot[si];
+                    if (!onBack) gap = true;
                     else if (gap) Fail(frame, "a slot shows above an empty one");
                     else shown++;
                 }
@@ -87,6 +98,7 @@ public sealed class AutoPlayTests
                 // equal counters alone are not rest: the counter catches up after the first slot of a batch shows
                 var quiet = scene.Clock.TimeAsDouble - lastPickAt >= ShowFirst + ShowEach * gm._maxStackingCapacity;
                 var atRest = parts.Stack._prevNoOfObjOpen == parts.Stack._currentNoOfObjOpen && quiet;
+                CheckTablesAndPiles(frame, parts);
                 if (atRest && shown != carried) Fail(frame, $"at rest {shown} slots show for {carried} carried");
 
                 var wallet = scene.FindFirst<CashData>()!._cashYouHave;
@@ -98,8 +110,15 @@ public sealed class AutoPlayTests
                 {
                     var shows = parts.Shops[i]._meshToShow!.activeSelf;
                     var flag = Engine.Preferences.GetInt(flags[i], 0);
-                    if (shows != (flag != 0)) Fail(frame, $"shop {i}: stall shown {shows}, stored flag {flag}");
-                    if (flag != 0 && parts.Shops[i]._isLocked) Fail(frame, $"shop {i} is stored bought but locked");
+                    // the flag is stored with the payment; the stall pops up half a second later
+                    if (shows && flag == 0) Fail(frame, $"shop {i}: stall shown, stored flag {flag}");
+                    if ((flag != 0) == parts.Shops[i]._isLocked) Fail(frame, $"shop {i}: stored flag {flag}, locked {parts.Shops[i]._isLocked}");
+                }
+                for (var i = 0; i < parts.Beds.Count; i++)
+                {
+                    var entries = parts.Beds[i].Profile._bedData;
+                    if ((Engine.Preferences.GetInt(Utilities.Key("Bed_", i), 0) != 0) == entries[0]._isLocked) Fail(frame, $"bed {i}: stored flag and lock disagree");
+                    if ((Engine.Preferences.GetInt(Utilities.Key("Umb_", i), 0) != 0) == entries[1]._isLocked) Fail(frame, $"umbrella {i}: stored flag and lock disagree");
                 }
 
                 if (frame == restartFrame) parts.Ui.RestartGame();
@@ -116,12 +135,32 @@ public sealed class AutoPlayTests
         return run;
     }
 
+    /// <summary>Tables count what is on them or flying there; piles show exactly their unpaid bundles, first entries first.</summary>
+    private static void CheckTablesAndPiles(int frame, ResortScene.Parts parts)
+    {
+        foreach (var site in parts.Beds)
+        {
+            var table = site.TableProfile;
+            if (table._enabledPoints.Count > table._tableCount || table._tableCount > table._cocktailPoints.Count)
+                Fail(frame, $"{site.Root.name}: {table._enabledPoints.Count} shown of {table._tableCount} counted on {table._cocktailPoints.Count} places");
+            if (table._enabledPoints.Distinct().Count() != table._enabledPoints.Count) Fail(frame, $"{site.Root.name}: a place counted twice");
+            var pile = site.Pile;
+            if (pile._toCollectCash.Count != pile._currentNoOfMeshPresent) Fail(frame, $"{site.Root.name}: {pile._toCollectCash.Count} bundles listed, {pile._currentNoOfMeshPresent} counted");
+            for (var i = 0; i < pile._cashDummyMesh.Count; i++)
+            {
+                var listed = i < pile._toCollectCash.Count;
+                if (listed && !ReferenceEquals(pile._toCollectCash[i], pile._cashDummyMesh[i])) Fail(frame, $"{site.Root.name}: bundle {i} out of order");
+                if (pile._cashDummyMesh[i].activeSelf != listed) Fail(frame, $"{site.Root.name}: bundle {i} shown {!listed}");
+            }
+        }
+    }
+
     private static void Fail(int frame, string what) => Assert.Fail($"frame {frame} ({frame * Dt:0.000} s): {what}");
 
     [Theory]
-    [InlineData(false, 200f, 2050f)]
-    [InlineData(true, 0f, 1850f)]
-    public void Minutes_of_play_keep_the_books_on_every_frame_and_a_restart_keeps_what_was_bought(bool payInParts, float wallet, float secondShopDue)
+    [InlineData(false)] // saves up for the next shop's full price
+    [InlineData(true)]  // pays into the next shop whenever the wallet holds anything
+    public void Minutes_of_play_keep_the_books_on_every_frame_and_a_restart_keeps_what_was_bought(bool payInParts)
     {
         var run = Play(seed: 2024, seconds: 240, restartAt: 120, payInParts);
 
@@ -129,19 +168,23 @@ public sealed class AutoPlayTests
         var shops = ResortScene.Last!.Shops;
         Assert.False(shops[0]._isLocked);
         Assert.Equal(1, Engine.Preferences.GetInt("Shop_0 ", 0));
-        Assert.True(shops[1]._isLocked);
         Assert.True(shops[2]._isLocked);
-        Assert.Equal(secondShopDue, shops[1]._currentAmount);
-        Assert.Equal(secondShopDue, Engine.Preferences.GetFloat("ShopCash_1 ", -1f));
+        Assert.Equal(shops[1]._currentAmount, Engine.Preferences.GetFloat("ShopCash_1 ", -1f));
+        // the starting cash covers the first shop, bed and umbrella and 90 more: the rest was earned
+        if (payInParts) Assert.True(shops[1]._currentAmount < 2050f - 90f, $"{shops[1]._currentAmount} due");
+        else Assert.Equal(2050f, shops[1]._currentAmount);
         Assert.Equal(2100f, shops[2]._currentAmount);
-        Assert.Equal(wallet, run.Final.Wallet);
-        Assert.Equal(wallet, Engine.Preferences.GetFloat("MyCash", -1f));
+        Assert.Equal(run.Final.Wallet, Engine.Preferences.GetFloat("MyCash", -1f));
         Assert.Equal(1, run.Final.ShopsBought);
 
-        // picked before and after the restart, and nothing empties the stack yet: it ends full
+        // saving up, the cash the guests leave buys more beds than the starting cash left after the shop could
+        Assert.True(run.Final.BedsBought >= (payInParts ? 1 : 2), $"{run.Final.BedsBought} beds");
+        for (var i = 0; i < run.Final.BedsBought; i++) Assert.Equal(1, Engine.Preferences.GetInt(Utilities.Key("Bed_", i), 0));
+        Assert.True(run.Final.CustomersLying >= 1);
+
+        // picked before and after the restart
         Assert.True(run.MaxCarried > 0);
         Assert.True(run.MaxCarriedAfterRestart > 0);
-        Assert.Equal(GameManager.Instance._maxStackingCapacity, run.Final.Carried);
         Assert.All(run.Picks, p => Assert.Equal(ShopItemType.Lotion, p.Kind));
     }
 

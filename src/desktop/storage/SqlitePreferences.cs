@@ -187,17 +187,17 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// Values set until the returned scope is disposed are committed in the same transaction.
     /// Keep it to one frame: the writer waits for it to close.
     /// </summary>
-    public StoreBatch BeginBatch()
+    public PreferencesBatch BeginBatch()
     {
         lock (_gate)
         {
             _batchDepth++;
             _batchOwner = Environment.CurrentManagedThreadId;
         }
-        return new StoreBatch(this);
+        return new PreferencesBatch(this);
     }
 
-    internal void EndBatch()
+    public void EndBatch()
     {
         lock (_gate)
         {
@@ -599,14 +599,4 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         double ms = Math.Ceiling((due - now) * 1000.0 / Stopwatch.Frequency);
         return (int)Math.Clamp(ms, 1, int.MaxValue);
     }
-}
-
-/// <summary>Scope returned by <see cref="SqlitePreferences.BeginBatch"/>; dispose it once.</summary>
-public readonly struct StoreBatch : IDisposable
-{
-    private readonly SqlitePreferences? _owner;
-
-    internal StoreBatch(SqlitePreferences owner) => _owner = owner;
-
-    public void Dispose() => _owner?.EndBatch();
 }

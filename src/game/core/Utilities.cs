@@ -1,5 +1,6 @@
 using System.Globalization;
 using Shoreline.Platform;
+using Shoreline.Platform.Storage;
 
 /// <summary>
 /// The game's persisted global values. Every property goes straight to the preferences store on every
@@ -51,6 +52,13 @@ public static class Utilities
         get => Engine.Preferences.GetFloat("CollectDelay", 0.17f);
         set => Engine.Preferences.SetFloat("CollectDelay", value);
     }
+
+    /// <summary>
+    /// Opens a scope whose writes reach the disk in one commit: a purchase stores its payment and its
+    /// bought flag inside one, so a quit or a crash keeps both or neither.
+    /// <c>using (Utilities.SaveTogether()) { ... }</c>; keep it within one call.
+    /// </summary>
+    public static PreferencesBatch SaveTogether() => Engine.Preferences.BeginBatch();
 
     /// <summary>
     /// A per-object key: the prefix, the number in plain decimal, one trailing space. Built keys are

@@ -186,8 +186,12 @@ namespace Nimbo_Systems.Random_Units
             var t = transform;
             t.DoMoveY(-0.13f, 0.5f).SetRelative().OnComplete(() =>
             {
-                CharPositionSystem = 1;
-                bed.BedOccupiedData = 1;
+                // lying here and the bed taken go to the disk together
+                using (Utilities.SaveTogether())
+                {
+                    CharPositionSystem = 1;
+                    bed.BedOccupiedData = 1;
+                }
                 Engine.Sound.Play("sigh");
                 Tween.DelayedCall(1f, SaveDataOfPlayer);
             });

@@ -58,6 +58,9 @@ public class BedProfile : Behaviour
         if (_bedData.Count > 0)
         {
             var bed = _bedData[0];
+            // Saves from before the payment and the flag were kept together: paid off but never flagged.
+            if (BedUnlockingSystem == 0 && Utilities.GameSession != 0 && BedCurrentCashSystem == 0f && BedTotalCashSystem > 0f)
+                BedUnlockingSystem = 1;
             if (BedUnlockingSystem != 0)
             {
                 ShowBought(bed);
@@ -138,18 +141,26 @@ public class BedProfile : Behaviour
         // bought the entry, the second must not buy it again (a second flag raise and puff).
         if (!e._isLocked) return;
         var wallet = CashData.Instance;
-        if (wallet._cashYouHave >= e._currentAmount)
+        // The payment and the bought flag are kept together: stored apart, a quit before the label settles
+        // would leave an entry paid off but locked for good.
+        using (Utilities.SaveTogether())
         {
-            wallet._cashYouHave -= e._currentAmount;
-            Utilities.CashData = Utilities.CashData - e._currentAmount;
-            e._currentAmount = 0f;
-            e._isLocked = false;
-        }
-        else
-        {
-            e._currentAmount -= wallet._cashYouHave;
-            wallet._cashYouHave = 0f;
-            Utilities.CashData = 0f;
+            if (wallet._cashYouHave >= e._currentAmount)
+            {
+                wallet._cashYouHave -= e._currentAmount;
+                Utilities.CashData = Utilities.CashData - e._currentAmount;
+                e._currentAmount = 0f;
+                e._isLocked = false;
+                if (_index == 0) BedUnlockingSystem = BedUnlockingSystem + 1;
+                else UmbUnlockingSystem = UmbUnlockingSystem + 1;
+            }
+            else
+            {
+                e._currentAmount -= wallet._cashYouHave;
+                wallet._cashYouHave = 0f;
+                Utilities.CashData = 0f;
+            }
+            if (_index == 0) BedCurrentCashSystem = e._currentAmount;
         }
 
         var fraction = e.PaidFraction;
@@ -158,9 +169,6 @@ public class BedProfile : Behaviour
             e._puff?.Play();
             Engine.Sound.Play("unlock");
         }
-        if (_index == 0) BedCurrentCashSystem = e._currentAmount;
-        // PURCHASE-FLAG: the bought flag is raised here, with the payment, so a quit before the label settles keeps it.
-        if (!e._isLocked) RaiseBoughtFlag(_index);
         e._fillImage?.DoFillAmount(fraction, 1f);
         if (e._priceText != null)
         {
@@ -170,12 +178,6 @@ public class BedProfile : Behaviour
         }
         Action after = _index == 0 ? _afterBedPayment ??= () => AfterPayment(0) : _afterUmbPayment ??= () => AfterPayment(1);
         Tween.DelayedCall(0.5f, after);
-    }
-
-    private void RaiseBoughtFlag(int _index)
-    {
-        if (_index == 0) BedUnlockingSystem = BedUnlockingSystem + 1;
-        else UmbUnlockingSystem = UmbUnlockingSystem + 1;
     }
 
     private void OnPriceTweenDone(int _index)

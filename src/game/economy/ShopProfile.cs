@@ -50,6 +50,9 @@ public class ShopProfile : Behaviour
     public void InitData()
     {
         var gm = GameManager.Instance;
+        // Saves from before the payment and the flag were kept together: paid off but never flagged.
+        if (ShopUnlockingSystem == 0 && Utilities.GameSession != 0 && ShopCurrentCashSystem == 0f && ShopTotalCashSystem > 0f)
+            ShopUnlockingSystem = 1;
         if (ShopUnlockingSystem != 0)
         {
             _lockedImage?.gameObject.SetActive(false);
@@ -98,18 +101,25 @@ public class ShopProfile : Behaviour
         // bought the shop, the second must not buy it again (a second flag raise and spawning timer).
         if (!_isLocked) return;
         var wallet = CashData.Instance;
-        if (_currentAmount <= wallet._cashYouHave)
+        // The payment and the bought flag are kept together: stored apart, a quit in between would
+        // leave a shop with nothing due that can never be bought.
+        using (Utilities.SaveTogether())
         {
-            wallet._cashYouHave -= _currentAmount;
-            Utilities.CashData = Utilities.CashData - _currentAmount;
-            _isLocked = false;
-            _currentAmount = 0f;
-        }
-        else
-        {
-            _currentAmount -= wallet._cashYouHave;
-            wallet._cashYouHave = 0f;
-            Utilities.CashData = 0f;
+            if (_currentAmount <= wallet._cashYouHave)
+            {
+                wallet._cashYouHave -= _currentAmount;
+                Utilities.CashData = Utilities.CashData - _currentAmount;
+                _isLocked = false;
+                _currentAmount = 0f;
+                ShopUnlockingSystem = ShopUnlockingSystem + 1;
+            }
+            else
+            {
+                _currentAmount -= wallet._cashYouHave;
+                wallet._cashYouHave = 0f;
+                Utilities.CashData = 0f;
+            }
+            ShopCurrentCashSystem = _currentAmount;
         }
 
         var fraction = PaidFraction;
@@ -119,7 +129,6 @@ public class ShopProfile : Behaviour
             Engine.Sound.Play("unlock");
         }
         _fillImage?.DoFillAmount(fraction, 1f);
-        ShopCurrentCashSystem = _currentAmount;
         _textTweenDone ??= OnPriceTweenDone;
         if (_priceText != null)
         {
@@ -143,7 +152,6 @@ public class ShopProfile : Behaviour
                 // Pops up from the height the scene gave the mesh.
                 _meshToShow.transform.DoScaleY(1f, 0.5f).SetEase(Ease.OutBack);
             }
-            ShopUnlockingSystem = ShopUnlockingSystem + 1;
             GetComponent<ShopAI>()?.InitiateInvokeWithDelay();
         }
         UiManager.Instance.SetUserCash();

@@ -56,7 +56,7 @@ public sealed class BuyShopGoal : AutoGoal
     }
 
     public override bool StillWanted(AutoPlayer player, ref AutoTarget target) =>
-        target.Subject is ShopProfile { _isLocked: true } shop && !player.IsGivenUp(shop) && Affordable(shop);
+        target.Subject is ShopProfile { _isLocked: true } shop && !player.IsGivenUp(shop) && player.ZoneShown(shop) && Affordable(shop);
 
     private bool Affordable(ShopProfile shop)
     {
@@ -71,8 +71,66 @@ public sealed class BuyShopGoal : AutoGoal
         for (var i = 0; i < shops.Count; i++)
         {
             var s = shops[i];
-            if (s.isRemoved || !s._isLocked || player.IsGivenUp(s)) continue;
+            if (s.isRemoved || !s._isLocked || player.IsGivenUp(s) || !player.ZoneShown(s)) continue;
             if (best == null || s._currentAmount < best._currentAmount) best = s;
+        }
+        return best;
+    }
+}
+
+/// <summary>
+/// Once a shop is bought, walks into the zone of the cheapest locked bed or umbrella that the wallet covers
+/// in full (so a bed is never left part paid while cash is needed elsewhere); an umbrella only over a bought bed.
+/// </summary>
+public sealed class BuyBedGoal : AutoGoal
+{
+    public override bool TryChoose(AutoPlayer player, out AutoTarget target)
+    {
+        target = default;
+        if (!AnyShopBought(player)) return false;
+        var best = Cheapest(player);
+        if (best == null) return false;
+        target = new AutoTarget { Goal = this, Subject = best, Position = best.transform.position, Reach = 0.3f };
+        return true;
+    }
+
+    public override bool StillWanted(AutoPlayer player, ref AutoTarget target) =>
+        target.Subject is SingleCollider_BU zone && Wanted(player, zone);
+
+    private static bool AnyShopBought(AutoPlayer player)
+    {
+        foreach (var s in player.Shops)
+            if (!s._isLocked) return true;
+        return false;
+    }
+
+    private static BedData? Entry(SingleCollider_BU zone) =>
+        zone._bUProfile is { } bed && zone._index >= 0 && zone._index < bed._bedData.Count ? bed._bedData[zone._index] : null;
+
+    private static bool Wanted(AutoPlayer player, SingleCollider_BU zone)
+    {
+        var e = Entry(zone);
+        if (e == null || !e._isLocked || zone.isRemoved || !zone.gameObject.activeInHierarchy || player.IsGivenUp(zone)) return false;
+        if (zone._index != 0 && zone._bUProfile!._bedData[0]._isLocked) return false;
+        var wallet = CashData.Instance._cashYouHave;
+        return wallet > 0f && wallet >= e._currentAmount;
+    }
+
+    private static SingleCollider_BU? Cheapest(AutoPlayer player)
+    {
+        SingleCollider_BU? best = null;
+        var bestAmount = float.MaxValue;
+        var zones = player.BedZones;
+        for (var i = 0; i < zones.Count; i++)
+        {
+            var z = zones[i];
+            if (!Wanted(player, z)) continue;
+            var amount = Entry(z)!._currentAmount;
+            if (amount < bestAmount)
+            {
+                bestAmount = amount;
+                best = z;
+            }
         }
         return best;
     }
@@ -142,7 +200,9 @@ public sealed class WanderGoal : AutoGoal
 /// <summary>
 /// Plays the resort through the player's own input: it presses the pointer through <see cref="Engine.Input"/>
 /// and steers the scene's joystick, taps the tap-to-play panel away, and then follows its goals in order
-/// (by default: buy the cheapest shop, pick the nearest item, wander the middle of the beach).
+/// (by default: buy the cheapest shop, then the cheapest bed or umbrella, empty a pile that is filling up,
+/// carry a full stack to the nearest occupied bed's table, pick the nearest item, deliver what is carried,
+/// collect any cash, wander the middle of the beach).
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
@@ -166,7 +226,10 @@ public sealed class AutoPlayer : Behaviour
 
     private readonly List<GivenUp> _givenUp = new();
     private readonly List<ShopProfile> _shops = new();
-    private readonly List<Bounds> _zones = new(); // unlock zone of _shops[i], grown by the attendant's half size
+    private readonly List<SingleCollider_BU> _bedZones = new();
+
+    /// <summary>Every unlock zone: what it buys, its volume, and its bounds grown by the attendant's half size.</summary>
+    private readonly List<(object Subject, Collider? Volume, Bounds Box)> _zones = new();
     private GameManager? _gm;
     private UiManager? _ui;
     private Joystick? _joystick;
@@ -185,12 +248,28 @@ public sealed class AutoPlayer : Behaviour
     {
         var player = scene.Create("Auto Player").AddComponent<AutoPlayer>();
         player.goals.Add(new BuyShopGoal());
+        player.goals.Add(new BuyBedGoal());
+        player.goals.Add(new CollectCashGoal { atLeast = 6 });
+        player.goals.Add(new DeliverGoal { whenFull = true });
         player.goals.Add(new PickItemGoal());
+        player.goals.Add(new DeliverGoal { whenFull = false });
+        player.goals.Add(new CollectCashGoal { atLeast = 1 });
         player.goals.Add(new WanderGoal());
         return player;
     }
 
     public IReadOnlyList<ShopProfile> Shops => _shops;
+
+    /// <summary>The beds' and umbrellas' unlock zones, in the bed list's order (bed, then its umbrella).</summary>
+    public IReadOnlyList<SingleCollider_BU> BedZones => _bedZones;
+
+    /// <summary>Whether a shop's unlock zone is out on the sand now (a new resort holds some back).</summary>
+    public bool ZoneShown(ShopProfile shop)
+    {
+        for (var i = 0; i < _zones.Count; i++)
+            if (ReferenceEquals(_zones[i].Subject, shop)) return _zones[i].Volume is { } v && v.gameObject.activeInHierarchy;
+        return false;
+    }
 
     public Vector3 AttendantPosition => _attendant?.position ?? Vector3.Zero;
 
@@ -227,15 +306,47 @@ public sealed class AutoPlayer : Behaviour
         var grow = attendantCollider != null ? attendantCollider.WorldBounds.Size * 0.5f : new Vector3(0.4f);
         grow += new Vector3(0.35f); // keep clear of the edge, whatever the step length
         var system = scene.FindFirst<ShopSystem>();
-        if (system == null) return;
-        foreach (var shop in system._shopProfiles)
+        if (system != null)
         {
-            if (shop == null) continue;
-            var zone = shop.gameObject.GetComponentInChildren<ShopCollider>()?.GetComponent<Collider>();
-            var b = zone != null ? zone.WorldBounds : new Bounds(shop.transform.position, shop.transform.position);
-            _shops.Add(shop);
-            _zones.Add(new Bounds(b.Min - grow, b.Max + grow));
+            foreach (var shop in system._shopProfiles)
+            {
+                if (shop == null) continue;
+                var zone = shop.gameObject.GetComponentInChildren<ShopCollider>(includeInactive: true)?.GetComponent<Collider>();
+                _shops.Add(shop);
+                AddZone(shop, zone, shop.transform.position, grow);
+            }
         }
+        var beds = scene.FindFirst<BedSystem>();
+        if (beds != null)
+        {
+            foreach (var bed in beds._bedProfiles)
+            {
+                if (bed == null) continue;
+                foreach (var zone in bed.gameObject.GetComponentsInChildren<SingleCollider_BU>())
+                {
+                    _bedZones.Add(zone);
+                    AddZone(zone, zone.GetComponent<Collider>(), zone.transform.position, grow);
+                }
+            }
+        }
+    }
+
+    private void AddZone(object subject, Collider? volume, Vector3 at, Vector3 grow)
+    {
+        var b = volume != null ? volume.WorldBounds : new Bounds(at, at);
+        _zones.Add((subject, volume, new Bounds(b.Min - grow, b.Max + grow)));
+    }
+
+    /// <summary>A zone that would take cash if walked through: locked and out on the sand.</summary>
+    private static bool Takes(object subject, Collider? volume)
+    {
+        if (volume == null || !volume.gameObject.activeInHierarchy) return false;
+        return subject switch
+        {
+            ShopProfile shop => shop._isLocked,
+            SingleCollider_BU zone => zone._bUProfile is { } bed && zone._index >= 0 && zone._index < bed._bedData.Count && bed._bedData[zone._index]._isLocked,
+            _ => false,
+        };
     }
 
     // The physics step is the one hook that runs before the UI and the attendant read the pointer: a press
@@ -370,17 +481,16 @@ public sealed class AutoPlayer : Behaviour
         if (Engine.Input.PointerHeld) Engine.Input.Release();
     }
 
-    // Walking into a locked zone pays into it: a straight line through another shop's zone goes round the
-    // first such zone by one of its corners instead, re-planned every step until the way is clear.
+    // Walking into a locked zone pays into it: a straight line through another zone that takes cash goes
+    // round the first such zone by one of its corners instead, re-planned every step until the way is clear.
     private Vector3 Detour(Vector3 from, Vector3 to)
     {
         var hit = -1;
         var nearest = float.MaxValue;
-        for (var i = 0; i < _shops.Count; i++)
+        for (var i = 0; i < _zones.Count; i++)
         {
-            var shop = _shops[i];
-            if (!shop._isLocked || ReferenceEquals(shop, _target.Subject)) continue;
-            var zone = _zones[i];
+            var (subject, volume, zone) = _zones[i];
+            if (ReferenceEquals(subject, _target.Subject) || !Takes(subject, volume)) continue;
             if (Inside(from, zone) || !Crosses(from, to, zone, out var enter) || enter >= nearest) continue;
             nearest = enter;
             hit = i;
@@ -388,7 +498,7 @@ public sealed class AutoPlayer : Behaviour
         if (hit < 0) return to;
 
         const float Clearance = 0.3f;
-        var box = _zones[hit];
+        var box = _zones[hit].Box;
         var best = to;
         var bestCost = float.MaxValue;
         for (var c = 0; c < 4; c++)

@@ -1,5 +1,7 @@
+using ColliderScripts;
 using GameSystemScripts;
 using Manager;
+using Nimbo_Systems.Random_Units;
 using ProfileScripts;
 using Shoreline.Platform;
 
@@ -26,7 +28,18 @@ public readonly record struct GameStats(
         var waiting = 0;
         foreach (var item in scene.FindAll<StackObjectProfile>())
             if (!item.isPicked && !item.gameObject.isRemoving) waiting++;
+        int beds = 0, umbrellas = 0;
+        foreach (var bed in scene.FindAll<BedProfile>())
+        {
+            if (bed._bedData.Count > 0 && !bed._bedData[0]._isLocked) beds++;
+            if (bed._bedData.Count > 1 && !bed._bedData[1]._isLocked) umbrellas++;
+        }
+        var lying = 0;
+        foreach (var customer in scene.FindAll<UnitAi>())
+            if (customer.CharPositionSystem != 0) lying++;
         var carried = scene.FindFirst<GameManager>()?._currentStackCount ?? 0;
-        return new GameStats(wallet, shops, 0, 0, 0, carried, waiting, 0);
+        var onPiles = 0;
+        foreach (var pile in scene.FindAll<CashCollectionCollider>()) onPiles += pile.CashOnPile;
+        return new GameStats(wallet, shops, beds, umbrellas, lying, carried, waiting, onPiles);
     }
 }

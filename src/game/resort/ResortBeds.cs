@@ -26,8 +26,8 @@ public sealed class BedSite
     /// <summary>The bed's and the umbrella's unlock zones (their volumes with <see cref="SingleCollider_BU"/>).</summary>
     public SingleCollider_BU BedZone = null!, UmbrellaZone = null!;
 
-    /// <summary>What a zone shows: its paint on the sand and its price bubble; held back until the zone may show.</summary>
-    public GameObject BedZoneShown = null!, BedBubble = null!, UmbrellaZoneShown = null!, UmbrellaBubble = null!;
+    /// <summary>The zones' price bubbles (screen labels that follow the zones).</summary>
+    public GameObject BedBubble = null!, UmbrellaBubble = null!;
 
     public BoxCollider BedVolume = null!;
     public Transform Arrival = null!;
@@ -40,6 +40,10 @@ public sealed class BedSite
     /// <summary>The cash pile's site and its bundle slots, bottom layer first; all inactive until cash is thrown there.</summary>
     public GameObject CashPile = null!;
     public List<GameObject> CashSlots = new();
+
+    /// <summary>The table's and the pile's behaviours, once the money loop is wired in.</summary>
+    public TableProfile TableProfile = null!;
+    public CashCollectionCollider Pile = null!;
 }
 
 /// <summary>
@@ -50,7 +54,7 @@ public sealed class BedSite
 public static class ResortBeds
 {
     public const int TablePlaces = 8;
-    public const int CashLayers = 4;
+    public const int CashLayers = 3;
 
     /// <summary>A colour of its own for every umbrella's canopy.</summary>
     public static readonly Color[] UmbrellaColors =
@@ -130,8 +134,8 @@ public static class ResortBeds
         bedEntry._meshToShow = site.Lounger;
         umbEntry._meshToShow = site.Umbrella;
 
-        site.BedZone = BuildZone(scene, t, "Bed Zone", ResortLayout.BedZoneOffset, ResortLayout.BedZoneSize, Mattress, Shape.Box, site.Profile, 0, out site.BedZoneShown);
-        site.UmbrellaZone = BuildZone(scene, t, "Umbrella Zone", ResortLayout.UmbrellaZoneOffset, ResortLayout.UmbrellaZoneSize, color, Shape.Cylinder, site.Profile, 1, out site.UmbrellaZoneShown);
+        site.BedZone = BuildZone(scene, t, "Bed Zone", ResortLayout.BedZoneOffset, ResortLayout.BedZoneSize, Mattress, Shape.Box, site.Profile, 0);
+        site.UmbrellaZone = BuildZone(scene, t, "Umbrella Zone", ResortLayout.UmbrellaZoneOffset, ResortLayout.UmbrellaZoneSize, color, Shape.Cylinder, site.Profile, 1);
         site.BedBubble = BuildBubble(scene, worldLabels, site.BedZone.transform, $"{site.Root.name} Bed Bubble", 1.0f, 62f, 20f, bedEntry);
         site.UmbrellaBubble = BuildBubble(scene, worldLabels, site.UmbrellaZone.transform, $"{site.Root.name} Umbrella Bubble", 0.8f, 50f, 17f, umbEntry);
 
@@ -196,7 +200,6 @@ public static class ResortBeds
                 local = new Vector3(p == 6 ? -0.08f : 0.08f, 0.645f, 0f);
             }
             var place = Object(scene, "Place " + p, tt, local);
-            Prop(scene, "Glass", place.transform, Shape.Cylinder, new Vector3(0f, 0.08f, 0f), new Vector3(0.09f, 0.16f, 0.09f), Color.Rgb(0xFFB347));
             place.SetActive(false);
             site.TablePlaces.Add(place);
         }
@@ -221,7 +224,7 @@ public static class ResortBeds
         site.CashPile = pile;
     }
 
-    private static SingleCollider_BU BuildZone(Scene scene, Transform bed, string name, Vector3 at, float size, Color color, Shape icon, BedProfile profile, int index, out GameObject shown)
+    private static SingleCollider_BU BuildZone(Scene scene, Transform bed, string name, Vector3 at, float size, Color color, Shape icon, BedProfile profile, int index)
     {
         var zone = Object(scene, name, bed, at);
         var trigger = zone.AddComponent<BoxCollider>();
@@ -240,7 +243,6 @@ public static class ResortBeds
         marker.bed = profile;
         marker.index = index;
         marker.marker = paint;
-        shown = paint;
         return handler;
     }
 

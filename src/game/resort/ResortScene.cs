@@ -40,6 +40,7 @@ public static class ResortScene
         public Transform WorldLabels = null!;
         public List<ProfileScripts.ShopProfile> Shops = new();
         public List<BedSite> Beds = new();
+        public ZoneGate Gate = null!;
         public List<Nimbo_Systems.Random_Units.UnitAi> Customers = new();
         public StackingListener_V2 Stack = null!;
     }
@@ -74,8 +75,11 @@ public static class ResortScene
         BuildAttendant(scene, parts, gm);
         BuildCamera(scene, parts);
         BuildSites(scene);
-        parts.Shops = ResortShops.Build(scene, parts.WorldLabels);
+        var shopZones = new List<ZoneParts>();
+        parts.Shops = ResortShops.Build(scene, parts.WorldLabels, shopZones);
         parts.Beds = ResortBeds.Build(scene, parts.WorldLabels);
+        ResortMoney.Build(scene, parts.Beds, parts.WorldLabels);
+        parts.Gate = BuildGate(scene, systems.transform, parts, shopZones);
         parts.Customers = ResortCustomers.Build(scene, systems.transform);
 
         var listener = Object(scene, "Carried Stack Listener", systems.transform, Vector3.Zero).AddComponent<StackingListener_V2>();
@@ -83,6 +87,25 @@ public static class ResortScene
         listener._playerAnim = parts.Attendant.GetComponent<Animator>();
         parts.Stack = listener;
         _ = ui;
+    }
+
+    // Built after the shops and beds, so it starts after they are restored and hides what must wait before
+    // the first frame is drawn.
+    private static ZoneGate BuildGate(Scene scene, Transform systems, Parts parts, List<ZoneParts> shopZones)
+    {
+        var gate = Object(scene, "Zone Gate", systems, Vector3.Zero).AddComponent<ZoneGate>();
+        gate.firstShop = parts.Shops[0];
+        gate.firstShopZones.Add(shopZones[0]);
+        for (var i = 1; i < shopZones.Count; i++) gate.laterZones.Add(shopZones[i]);
+        for (var i = 0; i < parts.Beds.Count; i++)
+        {
+            var site = parts.Beds[i];
+            var list = i == 0 ? gate.firstBedZones : gate.laterZones;
+            list.Add(new ZoneParts(site.BedZone.gameObject, site.BedBubble));
+            list.Add(new ZoneParts(site.UmbrellaZone.gameObject, site.UmbrellaBubble));
+        }
+        gate.firstBed = parts.Beds[0].Profile;
+        return gate;
     }
 
     // ---- the beach ------------------------------------------------------------------------

@@ -27,7 +27,7 @@ public static class ResortShops
     public static readonly Color Wood = Color.Rgb(0xC8925A);
     public static readonly Color Canvas = Color.Rgb(0xFFFDF6);
 
-    public static List<ShopProfile> Build(Scene scene, Transform worldLabels)
+    public static List<ShopProfile> Build(Scene scene, Transform worldLabels, List<ZoneParts> zones)
     {
         var shops = new List<ShopProfile>();
         var templates = scene.CreateTemplate("Item Templates");
@@ -35,14 +35,15 @@ public static class ResortShops
         {
             var (name, position, color) = ResortLayout.Shops[i];
             var (kind, value, counts) = Catalogue[i];
-            shops.Add(BuildShop(scene, worldLabels, templates.transform, name, position, color, kind, value, counts));
+            shops.Add(BuildShop(scene, worldLabels, templates.transform, name, position, color, kind, value, counts, out var zone));
+            zones.Add(zone);
         }
         var system = Object(scene, "ShopSystem", null, Vector3.Zero).AddComponent<ShopSystem>();
         system._shopProfiles.AddRange(shops);
         return shops;
     }
 
-    private static ShopProfile BuildShop(Scene scene, Transform worldLabels, Transform templates, string name, Vector3 at, Color color, ShopItemType kind, int value, int[] counts)
+    private static ShopProfile BuildShop(Scene scene, Transform worldLabels, Transform templates, string name, Vector3 at, Color color, ShopItemType kind, int value, int[] counts, out ZoneParts zoneParts)
     {
         var root = Object(scene, name, null, at);
         root.transform.localEulerAngles = new Vector3(0f, ResortLayout.ShopYaw, 0f);
@@ -65,7 +66,7 @@ public static class ResortShops
         trigger.isTrigger = true;
         trigger.size = new Vector3(3.2f, 2f, 3.2f);
         zone.AddComponent<ShopCollider>()._shopProfile = profile;
-        var paint = Object(scene, "Zone Paint", root.transform, new Vector3(0f, 0.02f, 0f));
+        var paint = Object(scene, "Zone Paint", zone.transform, new Vector3(0f, -0.98f, 0f));
         Prop(scene, "Square", paint.transform, Shape.Box, Vector3.Zero, new Vector3(3.2f, 0.02f, 3.2f), color.Scale(0.9f).WithAlpha(255)).GetComponent<Visual>()!.unlit = true;
         Prop(scene, "Inner", paint.transform, Shape.Box, new Vector3(0f, 0.01f, 0f), new Vector3(2.7f, 0.02f, 2.7f), ResortScene.Sand).GetComponent<Visual>()!.unlit = true;
         Prop(scene, "Icon", paint.transform, Shape.Cylinder, new Vector3(0f, 0.03f, 0f), new Vector3(1.1f, 0.02f, 1.1f), color).GetComponent<Visual>()!.unlit = true;
@@ -75,10 +76,8 @@ public static class ResortShops
 
         // price bubble over the zone: the locked marker holds the fill ring and the price
         var bubble = WorldAnchored(scene, name + " Bubble", worldLabels, root.transform, new Vector3(0f, 2.2f, 0f), new Vector2(118f, 118f));
-        var back = bubble.AddComponent<UiImage>();
-        back.shape = ImageShape.Circle;
-        back.color = Color.Rgb(0x17324D, 200);
-        profile._lockedImage = back;
+        profile._lockedImage = Image(scene, "Locked", bubble.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(118f, 118f), Color.Rgb(0x17324D, 200), ImageShape.Circle);
+        zoneParts = new ZoneParts(zone, bubble);
         var ring = Image(scene, "Fill", bubble.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(118f, 118f), ResortScene.Gold, ImageShape.Ring);
         ring.fillMethod = FillMethod.Radial360;
         ring.fillAmount = 0f;
@@ -167,8 +166,8 @@ public static class ResortShops
         return item;
     }
 
-    /// <summary>The look of one sub-item, standing on its own origin.</summary>
-    private static void SubItemLook(Scene scene, Transform parent, ShopItemType kind, Color color, float k)
+    /// <summary>The look of one sub-item, standing on its own origin (the tables show the same bottles, glasses and cans).</summary>
+    internal static void SubItemLook(Scene scene, Transform parent, ShopItemType kind, Color color, float k)
     {
         switch (kind)
         {

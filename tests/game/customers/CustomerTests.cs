@@ -241,4 +241,19 @@ public sealed class CustomerTests
         Assert.Equal(0f, c.Animator.GetFloat("Blend"));
         Assert.InRange(Vector3.Distance(c.Ai.transform.position, game.WanderPoints[0].transform.position), 0f, 0.1f);
     }
+
+    [Fact]
+    public void Lying_there_and_the_bed_taken_are_stored_in_one_batch()
+    {
+        var store = new BatchRecorder();
+        store.SetInt("GameSession", 1);
+        store.SetFloat("BedCash_0 ", 100f);
+        store.SetFloat("BedTotalCash_0 ", 100f);
+        GameFixture.StoreBedBought(store, 0);
+        using var game = new GameFixture(store, new FixtureLayout { Shops = 0, Beds = 1, Customers = 1 });
+        game.Frame();
+        var c = game.Customers[0].Ai;
+        Assert.True(game.RunUntil(() => c.CharPositionSystem == 1, 20.0));
+        store.AssertOneBatch("Char_Customer A ", "Bed_Fixture Bed A ");
+    }
 }

@@ -201,4 +201,63 @@ public sealed class BedPaymentTests
         Assert.Equal(1f, bed.Bed.Mesh.transform.localScale.Y);
         Assert.False(bed.Bed.Price.gameObject.activeSelf);
     }
+
+    [Theory]
+    [InlineData(0, 200f, true)]  // the bed paid off: wallet, amount due and flag together
+    [InlineData(0, 30f, false)]  // a part payment: wallet and amount due together
+    [InlineData(1, 200f, true)]  // the umbrella: wallet and flag (it keeps no amount)
+    public void A_payment_and_the_bought_flag_are_stored_in_one_batch(int index, float wallet, bool bought)
+    {
+        var store = new BatchRecorder();
+        store.SetFloat("MyCash", wallet);
+        using var game = new GameFixture(store, new FixtureLayout { Shops = 0, Beds = 1 });
+        game.Frame();
+        game.Play();
+        store.Writes.Clear();
+
+        game.WalkIntoBedZone(0, index);
+        game.Frames(PaymentDelay);
+        var keys = new List<string> { "MyCash" };
+        if (index == 0) keys.Add("BedCash_0 ");
+        if (bought) keys.Add(index == 0 ? "Bed_0 " : "Umb_0 ");
+        store.AssertOneBatch(keys.ToArray());
+
+        store.Writes.Clear();
+        game.Run(1.0); // the view catches up and writes no flag
+        Assert.DoesNotContain(store.Writes, w => w.Key is "Bed_0 " or "Umb_0 ");
+    }
+
+    [Fact]
+    public void A_quit_right_after_the_payment_restarts_with_the_bed_bought()
+    {
+        var store = new MemoryPreferences();
+        using var game = Game(store, 200f);
+        store.SetInt("GameSession", 1);
+        game.WalkIntoBedZone(0, 0);
+        game.Frames(PaymentDelay + 1); // paid, the price label still turning
+
+        game.Restart();
+        game.Frame();
+        Assert.False(game.Beds[0].Profile._bedData[0]._isLocked);
+        Assert.True(game.Beds[0].Bed.Mesh.activeSelf);
+        Assert.Equal(100f, game.Wallet._cashYouHave);
+    }
+
+    [Theory]
+    [InlineData(0f, 100f, 1, true)]   // paid off by an earlier version but never flagged
+    [InlineData(30f, 100f, 1, false)] // still something due
+    [InlineData(0f, 0f, 1, false)]    // no price stored: bought on the first visit, as before
+    [InlineData(0f, 100f, 0, false)]  // first run: prices are seeded again
+    public void A_locked_bed_with_nothing_left_to_pay_of_a_real_price_is_restored_as_bought(float due, float price, int session, bool bought)
+    {
+        var store = new MemoryPreferences();
+        store.SetInt("GameSession", session);
+        store.SetFloat("BedCash_0 ", due);
+        store.SetFloat("BedTotalCash_0 ", price);
+        using var game = new GameFixture(store, new FixtureLayout { Shops = 0, Beds = 1 });
+        game.Frame();
+        Assert.Equal(!bought, game.Beds[0].Profile._bedData[0]._isLocked);
+        Assert.Equal(bought, game.Beds[0].Bed.Mesh.activeSelf);
+        Assert.Equal(bought ? 1 : 0, store.GetInt("Bed_0 ", 0));
+    }
 }

@@ -187,6 +187,33 @@ public sealed class CashCollectionTests
         Assert.Equal(before + 3 * MoneyFixture.CashValue, m.Wallet);
     }
 
+    [Fact]
+    public void The_end_of_an_earlier_visit_s_collection_neither_ends_nor_doubles_the_next_one()
+    {
+        using var m = new MoneyFixture();
+        var bed = m.Beds[0];
+        var pile = bed.Pile;
+        Fill(m, 3);
+        var before = m.Wallet;
+        Enter(m);
+        m.Game.Run(0.41 + 0.22 + 0.01); // all three taken: that collection ends 0.5 s after the last
+        m.GoHome();
+        pile._currNoOfCashEntity = 6;
+        for (var i = 0; i < 6; i++) pile.EnableCashAccordingToCashGenerated();
+        pile._currNoOfCashEntity = 0;
+        m.Game.Run(0.27); // past the exit's pending stop; the six have landed
+        Assert.Equal(6, pile._currentNoOfMeshPresent);
+        Enter(m);
+        Additions(m, 3.0, _ =>
+        {
+            Assert.Equal(pile._currentNoOfMeshPresent, pile._toCollectCash.Count);
+            Assert.True(pile._currentNoOfMeshPresent >= 0);
+        });
+        Assert.Equal(before + 9 * MoneyFixture.CashValue, m.Wallet);
+        Assert.Equal(0, pile._currentNoOfMeshPresent);
+        AssertPileAtRest(bed);
+    }
+
     // ---- a bundle landing while a collection ends ---------------------------------------------------
 
     [Fact]

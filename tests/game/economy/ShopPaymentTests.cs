@@ -80,9 +80,10 @@ public sealed class ShopPaymentTests
         Assert.Equal(1, shop.Puff.playCount);
         Assert.Equal(new[] { "unlock" }, game.Sounds.Played);
 
+        Assert.Equal(1, store.GetInt("Shop_0 ", 0)); // stored with the payment; the view follows later
+
         game.Frames(UnlockDelay - 1);
         Assert.False(shop.Mesh.activeSelf);
-        Assert.Equal(0, store.GetInt("Shop_0 ", 0));
         Assert.True(shop.Locked.gameObject.activeSelf);
         Assert.False(shop.Ai.IsInvoking("InitiateItemSpawn"));
 
@@ -231,5 +232,103 @@ public sealed class ShopPaymentTests
 
         game.Run(3.0);
         Assert.Equal(new[] { 0, 2 }, game.Items.Select(i => (int)Math.Round(i.transform.position.X / GameFixture.ShopSpacing)).OrderBy(x => x).ToArray());
+    }
+
+    /// <summary>Remembers which writes were made inside a batch, and in which one.</summary>
+    private sealed class BatchRecorder : IPreferences
+    {
+        private readonly MemoryPreferences _inner = new();
+        private int _depth;
+        private int _batches;
+
+        public readonly List<(string Key, int Batch)> Writes = new();
+
+        public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
+        public float GetFloat(string key, float defaultValue = 0f) => _inner.GetFloat(key, defaultValue);
+
+        public void SetInt(string key, int value)
+        {
+            Writes.Add((key, _depth > 0 ? _batches : 0));
+            _inner.SetInt(key, value);
+        }
+
+        public void SetFloat(string key, float value)
+        {
+            Writes.Add((key, _depth > 0 ? _batches : 0));
+            _inner.SetFloat(key, value);
+        }
+
+        public PreferencesBatch BeginBatch()
+        {
+            if (_depth++ == 0) _batches++;
+            return new PreferencesBatch(this);
+        }
+
+        public void EndBatch() => _depth--;
+    }
+
+    [Theory]
+    [InlineData(2200f, 1)] // pays the whole price: the flag goes with the payment
+    [InlineData(500f, 0)]  // a part payment: wallet and amount due together, no flag
+    public void A_payment_and_the_bought_flag_are_stored_in_one_batch(float wallet, int bought)
+    {
+        var store = new BatchRecorder();
+        store.SetFloat("MyCash", wallet);
+        using var game = new GameFixture(store);
+        game.Frame();
+        game.Play();
+        store.Writes.Clear();
+
+        game.WalkIntoZone(0);
+        game.Frames(PaymentDelay);
+        Assert.Equal(bought, store.GetInt("Shop_0 ", 0));
+        var payment = store.Writes.FindAll(w => w.Key is "MyCash" or "ShopCash_0 " or "Shop_0 ");
+        Assert.Equal(bought == 1 ? 3 : 2, payment.Count);
+        Assert.All(payment, w => Assert.Equal(payment[0].Batch, w.Batch));
+        Assert.NotEqual(0, payment[0].Batch);
+
+        store.Writes.Clear();
+        game.Run(1.0); // the view catches up and writes nothing more
+        Assert.DoesNotContain(store.Writes, w => w.Key == "Shop_0 ");
+        Assert.Equal(bought, store.GetInt("Shop_0 ", 0));
+    }
+
+    [Fact]
+    public void A_quit_right_after_the_payment_restarts_with_the_shop_bought()
+    {
+        var store = new MemoryPreferences();
+        using var game = Game(store, 2200f);
+        store.SetInt("GameSession", 1);
+        game.WalkIntoZone(0);
+        game.Frames(PaymentDelay + 1); // paid, the price label still turning
+
+        game.Restart();
+        game.Frame();
+        var shop = game.Shops[0];
+        Assert.False(shop.Profile._isLocked);
+        Assert.True(shop.Mesh.activeSelf);
+        Assert.True(shop.Ai.IsInvoking("InitiateItemSpawn"));
+        Assert.Equal(200f, game.Wallet._cashYouHave);
+    }
+
+    [Theory]
+    [InlineData(0f, 2000f, 1, true)]   // paid off by an earlier version but never flagged
+    [InlineData(500f, 2000f, 1, false)] // still something due
+    [InlineData(0f, 0f, 1, false)]     // no price stored: bought on the first visit, as before
+    [InlineData(0f, 2000f, 0, false)]  // first run: prices are seeded again
+    public void A_locked_shop_with_nothing_left_to_pay_of_a_real_price_is_restored_as_bought(float due, float price, int session, bool bought)
+    {
+        var store = new MemoryPreferences();
+        store.SetInt("GameSession", session);
+        store.SetFloat("ShopCash_0 ", due);
+        store.SetFloat("ShopTotalCash_0 ", price);
+        store.SetFloat("MyCash", 0f);
+        using var game = new GameFixture(store);
+        game.Frame();
+        var shop = game.Shops[0];
+        Assert.Equal(!bought, shop.Profile._isLocked);
+        Assert.Equal(bought, shop.Mesh.activeSelf);
+        Assert.Equal(bought, shop.Ai.IsInvoking("InitiateItemSpawn"));
+        Assert.Equal(bought ? 1 : 0, store.GetInt("Shop_0 ", 0));
     }
 }

@@ -1,0 +1,74 @@
+using System.Numerics;
+using ProfileScripts;
+using Shoreline.Platform;
+using Shoreline.Platform.Tweening;
+
+namespace Shoreline.Game.Resort;
+
+/// <summary>What an unlock zone shows and the gate may hold back: the zone (its volume and paint) and its price bubble.</summary>
+public readonly record struct ZoneParts(GameObject Zone, GameObject Bubble);
+
+/// <summary>
+/// Leads a new player one step at a time. Cash comes in only once a shop and a bed are both bought, so
+/// spending the starting cash anywhere else first would leave the player stuck for good. Until the first
+/// shop and the first bed are both bought, only the next step's zone shows: the first shop's, then the first
+/// bed's and its umbrella's. Every other zone pops in once both are bought; on a save where they already
+/// are, everything shows from the start.
+/// </summary>
+public sealed class ZoneGate : Behaviour
+{
+    public ShopProfile? firstShop;
+    public BedProfile? firstBed;
+    public readonly List<ZoneParts> firstShopZones = new();
+    public readonly List<ZoneParts> firstBedZones = new();
+
+    /// <summary>Everything else: the other shops, beds and umbrellas (and any later zone, such as upgrades).</summary>
+    public readonly List<ZoneParts> laterZones = new();
+
+    public float popSeconds = 0.45f;
+
+    private bool _started;
+
+    /// <summary>Both first purchases are made: every zone may show.</summary>
+    public bool isOpen => ShopBought && BedBought;
+
+    private bool ShopBought => firstShop == null || !firstShop._isLocked;
+
+    private bool BedBought => firstBed == null || firstBed._bedData.Count == 0 || !firstBed._bedData[0]._isLocked;
+
+    protected override void OnStart()
+    {
+        Apply(pop: false);
+        _started = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_started) Apply(pop: true);
+    }
+
+    private void Apply(bool pop)
+    {
+        var open = isOpen;
+        Show(firstShopZones, true, pop);
+        Show(firstBedZones, open || ShopBought || BedBought, pop);
+        Show(laterZones, open, pop);
+    }
+
+    private void Show(List<ZoneParts> zones, bool shown, bool pop)
+    {
+        for (var i = 0; i < zones.Count; i++)
+        {
+            var z = zones[i];
+            if (z.Zone.activeSelf == shown) continue;
+            z.Zone.SetActive(shown);
+            z.Bubble.SetActive(shown);
+            if (shown && pop)
+            {
+                var t = z.Zone.transform;
+                t.localScale = new Vector3(0.05f, 1f, 0.05f);
+                t.DoScale(Vector3.One, popSeconds).SetEase(Ease.OutBack);
+            }
+        }
+    }
+}
