@@ -66,6 +66,18 @@ public sealed class ProgressProcessTests : IDisposable
     }
 
     [Fact]
+    public void Two_minutes_of_automatic_play_buy_a_bed_on_which_a_customer_lies_down_and_stays_after_a_restart()
+    {
+        var run = Summary(Game("--headless", "--autoplay", "--seconds", "120"));
+        Assert.True(run.GetProperty("bedsBought").GetInt32() >= 1);
+        Assert.True(run.GetProperty("customersLying").GetInt32() >= 1);
+
+        var again = Summary(Game("--headless", "--seconds", "1"));
+        Assert.Equal(run.GetProperty("bedsBought").GetInt32(), again.GetProperty("bedsBought").GetInt32());
+        Assert.Equal(run.GetProperty("customersLying").GetInt32(), again.GetProperty("customersLying").GetInt32());
+    }
+
+    [Fact]
     public void A_damaged_save_is_moved_aside_kept_and_reported()
     {
         Directory.CreateDirectory(Save);

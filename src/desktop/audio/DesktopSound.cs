@@ -65,6 +65,7 @@ internal sealed class DesktopSound : ISoundPlayer, IDisposable
         "coin" => 1,
         "whoosh" => 2,
         "unlock" => 3,
+        "sigh" => 4,
         _ => -1,
     };
 

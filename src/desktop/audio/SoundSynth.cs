@@ -1,14 +1,14 @@
 namespace Shoreline.Desktop.Audio;
 
 /// <summary>
-/// The game's short effects, synthesised as mono samples in [-1, 1]: a pop, a coin, a whoosh and an unlock
-/// chime. Deterministic (the whoosh's noise has a fixed seed), with soft starts and ends so nothing clicks.
+/// The game's short effects, synthesised as mono samples in [-1, 1]: a pop, a coin, a whoosh, an unlock
+/// chime and a contented sigh. Deterministic (the whoosh's noise has a fixed seed), with soft starts and ends so nothing clicks.
 /// </summary>
 public static class SoundSynth
 {
     public const int SampleRate = 44100;
 
-    public static readonly string[] Names = { "pop", "coin", "whoosh", "unlock" };
+    public static readonly string[] Names = { "pop", "coin", "whoosh", "unlock", "sigh" };
 
     public static float[]? Make(string name) => name switch
     {
@@ -16,6 +16,7 @@ public static class SoundSynth
         "coin" => Coin(),
         "whoosh" => Whoosh(),
         "unlock" => Unlock(),
+        "sigh" => Sigh(),
         _ => null,
     };
 
@@ -93,6 +94,33 @@ public static class SoundSynth
                 var env = MathF.Exp(-t * 5.5f) * MathF.Min(1f, t * 400f);
                 s[i] += (MathF.Sin(x) + 0.35f * MathF.Sin(2.01f * x) + 0.12f * MathF.Sin(3.98f * x)) * env * 0.24f;
             }
+        }
+        return Finish(s);
+    }
+
+    /// <summary>
+    /// Someone settling down happily: a soft breath (noise through a gentle low-pass) under a warm tone that
+    /// glides down a fourth, slow to swell and slow to fade.
+    /// </summary>
+    public static float[] Sigh()
+    {
+        var s = new float[Frames(0.8f)];
+        uint state = 0x9E3779B9u;
+        var low = 0f;
+        var phase = 0.0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (float)s.Length;
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            var noise = (state & 0xFFFF) / 32767.5f - 1f;
+            low += 0.08f * (noise - low);
+            var f = 784f * MathF.Pow(0.75f, MathF.Min(1f, t * 1.6f)); // G5 down to D5
+            phase += f / SampleRate;
+            var tone = MathF.Sin((float)(phase * Math.Tau)) + 0.25f * MathF.Sin((float)(phase * 2.0 * Math.Tau));
+            var env = MathF.Sin(MathF.PI * MathF.Min(1f, t * 1.25f)) * (1f - t * 0.3f);
+            s[i] = (tone * 0.42f + low * 1.6f) * env;
         }
         return Finish(s);
     }

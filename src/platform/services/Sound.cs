@@ -1,6 +1,6 @@
 namespace Shoreline.Platform.Services;
 
-/// <summary>Short effects by name ("pop", "coin", "whoosh", "unlock"); the desktop plays them.</summary>
+/// <summary>Short effects by name ("pop", "coin", "whoosh", "unlock", "sigh"); the desktop plays them.</summary>
 public interface ISoundPlayer
 {
     void Play(string sound);

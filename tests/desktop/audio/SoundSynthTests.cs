@@ -9,6 +9,7 @@ public sealed class SoundSynthTests
     [InlineData("coin", 0.2, 0.5)]
     [InlineData("whoosh", 0.2, 0.6)]
     [InlineData("unlock", 0.5, 1.2)]
+    [InlineData("sigh", 0.5, 1.2)]
     public void Each_effect_is_short_audible_in_range_and_clickless(string name, double minSeconds, double maxSeconds)
     {
         var s = SoundSynth.Make(name)!;

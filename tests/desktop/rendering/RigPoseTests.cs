@@ -129,4 +129,40 @@ public sealed class RigPoseTests
             Assert.Equal(height, top, 1);
         }
     }
+
+    [Fact]
+    public void A_lying_figure_can_be_turned_and_raised_to_fit_what_it_lies_on()
+    {
+        var p = Pose(Input(Gait.Idle, 0.4f, lying: true) with { LieYaw = -90f, LieLift = 0.5f });
+        var head = Centre(p, RigPose.Head);
+        var foot = Centre(p, RigPose.FootL);
+        // turned a quarter the other way: head toward +X, feet toward -X, still along one line
+        Assert.True(head.X > 0.5f && foot.X < -0.5f, $"head {head} foot {foot}");
+        Assert.InRange(head.Z, -0.1f, 0.1f);
+        for (var i = 0; i < RigPose.PartCount; i++) Assert.InRange(Centre(p, i).Y, 0.45f, 0.95f);
+    }
+
+    [Fact]
+    public void Part_way_down_the_figure_is_part_way_turned_over()
+    {
+        float HeadHeight(float amount) => Centre(Pose(Input(Gait.Idle, 0f) with { LieAmount = amount }), RigPose.Head).Y;
+        var standing = HeadHeight(0f);
+        var half = HeadHeight(0.5f);
+        var down = HeadHeight(1f);
+        Assert.True(standing > half && half > down, $"{standing} {half} {down}");
+        Assert.Equal(Centre(Pose(Input(Gait.Idle, 0f, lying: true)), RigPose.Head), Centre(Pose(Input(Gait.Idle, 0f) with { LieAmount = 1f }), RigPose.Head));
+    }
+
+    [Theory]
+    [InlineData(0f)]  // not given: the walk cycle's own pace
+    [InlineData(1f)]
+    [InlineData(2f)]  // twice as fast over the ground: steps twice as often
+    public void The_walk_cycle_keeps_step_with_the_step_rate(float rate)
+    {
+        var pace = rate == 0f ? 1f : rate;
+        // a quarter stride in at this pace: the left leg is at its furthest forward
+        var t = 0.25f / (1.7f * pace);
+        var swing = RigPose.LegSwing(Input(Gait.Walk, t) with { StepRate = rate });
+        Assert.Equal(30f * MathF.PI / 180f, swing, 3);
+    }
 }

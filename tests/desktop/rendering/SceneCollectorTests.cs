@@ -298,4 +298,79 @@ public sealed class SceneCollectorTests
         Assert.Equal(0.75f, input.Carry);
         Assert.Equal(rig.height, input.Height);
     }
+
+    [Fact]
+    public void A_figure_driven_by_a_walk_float_stands_or_walks_and_lies_down_at_the_pace_it_is_given()
+    {
+        var scene = NewScene();
+        var go = scene.Create("Guest");
+        var anim = go.AddComponent<Animator>();
+        var rig = go.AddComponent<CharacterRig>();
+        rig.animator = anim;
+        rig.walkFloat = "Blend";
+        rig.lyingBool = "LayDown";
+        rig.playbackFloat = "Speed";
+        rig.lieDownSeconds = 0.5f;
+        rig.lyingYaw = -90f;
+        rig.lyingLift = 0.5f;
+        anim.SetTrigger("Run"); // triggers mean nothing to a figure driven by a walk float
+        scene.Frame(1f / 60f);
+        Assert.Equal(Gait.Idle, SceneCollector.InputOf(rig, scene.Clock.Time).Gait);
+
+        anim.SetFloat("Blend", 1f);
+        scene.Frame(1f / 60f);
+        var walking = SceneCollector.InputOf(rig, scene.Clock.Time);
+        Assert.Equal(Gait.Walk, walking.Gait);
+        Assert.InRange(walking.GaitAge, 0f, 0.02f);
+
+        // lying down takes the rig's half second at the normal pace
+        anim.SetFloat("Blend", 0f);
+        anim.SetBool("LayDown", true);
+        for (var i = 0; i < 15; i++) scene.Frame(1f / 60f);
+        var half = SceneCollector.InputOf(rig, scene.Clock.Time);
+        Assert.Equal(0.5f, half.LieAmount, 2);
+        for (var i = 0; i < 15; i++) scene.Frame(1f / 60f);
+        var down = SceneCollector.InputOf(rig, scene.Clock.Time);
+        Assert.Equal(1f, down.LieAmount);
+        Assert.True(down.Lying);
+        Assert.Equal(-90f, down.LieYaw);
+        Assert.Equal(0.5f, down.LieLift);
+        Assert.Equal(Gait.Idle, down.Gait);
+    }
+
+    [Fact]
+    public void A_fast_pace_lays_the_figure_down_at_once()
+    {
+        var scene = NewScene();
+        var go = scene.Create("Guest");
+        var anim = go.AddComponent<Animator>();
+        var rig = go.AddComponent<CharacterRig>();
+        rig.animator = anim;
+        rig.lyingBool = "LayDown";
+        rig.playbackFloat = "Speed";
+        anim.SetBool("LayDown", true);
+        anim.SetFloat("Speed", 100f);
+        scene.Frame(1f / 60f);
+        Assert.Equal(1f, SceneCollector.InputOf(rig, scene.Clock.Time).LieAmount);
+    }
+
+    [Fact]
+    public void The_legs_keep_step_with_how_fast_the_figure_goes_over_the_ground()
+    {
+        var scene = NewScene();
+        var go = scene.Create("Guest");
+        var anim = go.AddComponent<Animator>();
+        var rig = go.AddComponent<CharacterRig>();
+        rig.animator = anim;
+        rig.walkFloat = "Blend";
+        rig.walkCycleSpeed = 1.3f;
+        anim.SetFloat("Blend", 1f);
+        for (var i = 0; i < 120; i++)
+        {
+            go.transform.position += new Vector3(2.6f / 60f, 0f, 0f); // twice the cycle's own speed
+            scene.Frame(1f / 60f);
+        }
+        Assert.Equal(2.6f, rig.groundSpeed, 1);
+        Assert.Equal(2f, SceneCollector.InputOf(rig, scene.Clock.Time).StepRate, 1);
+    }
 }
