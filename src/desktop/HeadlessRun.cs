@@ -41,6 +41,10 @@ internal static class HeadlessRun
         Field(sb, "carried", s.Carried);
         Field(sb, "itemsWaiting", s.ItemsWaiting);
         Field(sb, "cashOnPiles", s.CashOnPiles);
+        sb.Append(",\"upgradeLevels\":{\"capacity\":").Append(s.CapacityLevel.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"speed\":").Append(s.SpeedLevel.ToString(CultureInfo.InvariantCulture));
+        sb.Append(",\"collecting\":").Append(s.CollectingLevel.ToString(CultureInfo.InvariantCulture)).Append('}');
+        sb.Append(",\"tutorialDone\":").Append(s.TutorialDone ? "true" : "false");
         sb.Append('}');
         return sb.ToString();
     }
