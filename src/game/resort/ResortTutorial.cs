@@ -31,8 +31,9 @@ public static class ResortTutorial
         var bedZone = bed.BedZone.transform.position;
 
         b.Root = Object(scene, "Tutorial", null, Vector3.Zero);
-        b.ShopPointer = Pointer(scene, b.Root.transform, "Shop Pointer", shopZone + new Vector3(0f, 3.3f, 0f), 1.0f);
-        b.BedPointer = Pointer(scene, b.Root.transform, "Bed Pointer", bedZone + new Vector3(0f, 1.7f, 0f), 0.75f);
+        b.ShopPointer = Pointer(scene, b.Root.transform, "Shop Pointer", shopZone + new Vector3(0f, 3.6f, 0f), 1.3f, -Vector3.UnitY);
+        // the first bed's zone lies at the top edge of the start camera's view: its arrow comes in from the side
+        b.BedPointer = Pointer(scene, b.Root.transform, "Bed Pointer", bedZone + new Vector3(-(ResortLayout.BedZoneSize * 0.5f + 0.3f), 0.55f, 0f), 1.2f, Vector3.UnitX);
         b.ShopBoundary = GlowOutline(scene, "Shop Boundary", shopZone, 3.9f);
         b.BedBoundary = RopedOutline(scene, "Bed Boundary", bedZone, ResortLayout.BedZoneSize + 0.5f);
         foreach (var o in new[] { b.ShopPointer, b.BedPointer, b.ShopBoundary, b.BedBoundary, b.Root }) o.SetActive(false);
@@ -49,16 +50,22 @@ public static class ResortTutorial
         return b;
     }
 
-    /// <summary>A downward arrow whose tip hangs at <paramref name="tip"/> and bounces above it.</summary>
-    private static GameObject Pointer(Scene scene, Transform parent, string name, Vector3 tip, float size)
+    /// <summary>
+    /// An arrow whose tip is at <paramref name="tip"/>, pointing along <paramref name="pointing"/> (down, or
+    /// sideways where the start camera would not see above the zone), bouncing toward it and back.
+    /// </summary>
+    private static GameObject Pointer(Scene scene, Transform parent, string name, Vector3 tip, float size, Vector3 pointing)
     {
         var pointer = Object(scene, name, parent, tip);
-        var head = Prop(scene, "Head", pointer.transform, Shape.Cone, new Vector3(0f, 0.45f * size, 0f), new Vector3(1.0f, 0.9f, 1.0f) * size, Arrow, shadow: true);
+        // the arrow is modelled pointing down its local -Y; the holder turns it
+        var arrow = Object(scene, "Arrow", pointer.transform, Vector3.Zero);
+        arrow.transform.localEulerAngles = pointing.Y < -0.5f ? Vector3.Zero : new Vector3(0f, 0f, pointing.X > 0f ? 90f : -90f);
+        var head = Prop(scene, "Head", arrow.transform, Shape.Cone, new Vector3(0f, 0.45f * size, 0f), new Vector3(1.0f, 0.9f, 1.0f) * size, Arrow, shadow: true);
         head.transform.localEulerAngles = new Vector3(180f, 0f, 0f);
-        Prop(scene, "Shaft", pointer.transform, Shape.Box, new Vector3(0f, 1.35f * size, 0f), new Vector3(0.42f, 1.0f, 0.42f) * size, Arrow);
-        Prop(scene, "Band", pointer.transform, Shape.Box, new Vector3(0f, 1.05f * size, 0f), new Vector3(0.45f, 0.12f, 0.45f) * size, Color.White);
+        Prop(scene, "Shaft", arrow.transform, Shape.Box, new Vector3(0f, 1.35f * size, 0f), new Vector3(0.42f, 1.0f, 0.42f) * size, Arrow);
+        Prop(scene, "Band", arrow.transform, Shape.Box, new Vector3(0f, 1.05f * size, 0f), new Vector3(0.45f, 0.12f, 0.45f) * size, Color.White);
         var bob = pointer.AddComponent<Bob>();
-        bob.rise = 0.55f * size;
+        bob.travel = -Vector3.Normalize(pointing) * 0.55f * size;
         bob.period = 0.42f;
         return pointer;
     }
@@ -70,7 +77,7 @@ public static class ResortTutorial
         Square(scene, frame.transform, side, 0.2f, 0.04f, Glow);
         Square(scene, frame.transform, side + 0.3f, 0.08f, 0.03f, Glow.Scale(0.85f));
         var bob = frame.AddComponent<Bob>();
-        bob.rise = 0f;
+        bob.travel = Vector3.Zero;
         bob.swell = 1.05f;
         bob.period = 0.6f;
         return frame;
