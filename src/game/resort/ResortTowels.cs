@@ -88,11 +88,11 @@ public static class ResortTowels
         trigger.size = new Vector3(1.1f, 1.6f, 1.1f);
         trigger.center = new Vector3(0f, -0.02f, 0f);
         var t = basket.transform;
-        Prop(scene, "Basket", t, Shape.Cylinder, new Vector3(0f, 0f, 0f), new Vector3(0.32f, 0.2f, 0.32f), Wicker);
-        Prop(scene, "Rim", t, Shape.Cylinder, new Vector3(0f, 0.1f, 0f), new Vector3(0.35f, 0.03f, 0.35f), Wicker.Scale(0.8f));
+        Prop(scene, "Basket", t, Shape.Cylinder, new Vector3(0f, 0f, 0f), new Vector3(0.42f, 0.26f, 0.42f), Wicker);
+        Prop(scene, "Rim", t, Shape.Cylinder, new Vector3(0f, 0.13f, 0f), new Vector3(0.45f, 0.04f, 0.45f), Wicker.Scale(0.8f));
         var slots = new Transform[BasketSlots];
         for (var i = 0; i < BasketSlots; i++)
-            slots[i] = Towel(scene, t, "Towel " + i, new Vector3(0f, 0.1f + i * 0.065f, 0f), new Vector3(0.26f, 0.06f, 0.22f), i).transform;
+            slots[i] = Towel(scene, t, "Towel " + i, new Vector3(0f, 0.12f + i * 0.085f, 0f), new Vector3(0.36f, 0.08f, 0.3f), i).transform;
         var middle = basket.AddComponent<StackTwo>();
         middle.childObjects = slots;
         return middle;

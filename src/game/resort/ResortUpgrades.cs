@@ -97,7 +97,7 @@ public static class ResortUpgrades
             var (name, kind, title, step, color) = Buttons[i];
             var help = built.Help;
             UiButton? clicked = null;
-            var button = SceneKit.Button(scene, name, panel.transform, "", new Vector2(0.5f, 0f), new Vector2(0f, 140f + i * 106f), new Vector2(560f, 92f), color, () => help.UpgradeUsingCash(clicked!), 0f);
+            var button = SceneKit.Button(scene, name, panel.transform, "", new Vector2(0.5f, 0f), new Vector2(0f, 146f + i * 110f), new Vector2(560f, 92f), color, () => help.UpgradeUsingCash(clicked!), 0f);
             clicked = button;
             button.disabledColor = Color.Rgb(0xA7A29A);
             var profile = button.gameObject.AddComponent<ButtonProfile>();
