@@ -215,6 +215,16 @@ public sealed class AutoPlayUpgradeTests
     }
 
     [Fact]
+    public void The_automatic_player_steps_out_and_back_in_for_a_second_upgrade()
+    {
+        var store = new MemoryPreferences();
+        var host = AllBought(2000f, store);
+        Assert.True(host.RunUntil(() => store.GetInt("Btn_Speed Button ", 0) == 1, 60, ResortHarness.Dt));
+        Assert.Equal(1, store.GetInt("Btn_Capacity Button ", 0));
+        Assert.Equal(3.5f, store.GetFloat("MoveSpeed", 0f));
+    }
+
+    [Fact]
     public void The_automatic_player_closes_a_panel_it_has_no_use_for()
     {
         var host = AllBought(0f, new MemoryPreferences());

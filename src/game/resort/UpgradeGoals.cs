@@ -31,8 +31,9 @@ public sealed class UpgradeGoal : AutoGoal
     public override bool StillWanted(AutoPlayer player, ref AutoTarget target)
     {
         if (_zone == null || !_zone.gameObject.activeInHierarchy || Cheapest() == null) return false;
-        // stepping out is done once out there; walking in is done by the panel opening
-        return !(target.Subject is Vector3 && player.TimeAtTarget > 0f);
+        // Stepping out is done once out there; walking in is done once in (the panel opened on the way, and
+        // a further purchase needs another step out and in).
+        return target.Subject is Vector3 ? !(player.TimeAtTarget > 0f) : !(player.TimeAtTarget > 0.3f);
     }
 
     /// <summary>The button the player would press on the open panel, or null to close it.</summary>
