@@ -145,6 +145,19 @@ public sealed class ResortUpgradeTests
     }
 
     [Fact]
+    public void The_guide_and_the_filling_shelf_allocate_nothing_per_frame_once_warm()
+    {
+        var game = new ResortHarness();
+        game.TapToPlay();
+        game.Run(2.0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Run(6.0); // two more towels show, the arrow bounces, the outline breathes
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, game.Parts.Towels.Shelf.populatedObjects.Count);
+        Assert.True(game.Parts.Tutorial.ShopPointer.activeSelf);
+    }
+
+    [Fact]
     public void The_towel_shelf_fills_and_its_towels_hop_into_the_basket_and_on_to_the_stand()
     {
         var game = new ResortHarness(LaterSave(0f));
