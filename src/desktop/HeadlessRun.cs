@@ -35,5 +35,11 @@ internal static class HeadlessRun
             .Add("carried", s.Carried)
             .Add("itemsWaiting", s.ItemsWaiting)
             .Add("cashOnPiles", s.CashOnPiles)
+            .StartObject("upgradeLevels")
+            .Add("capacity", s.CapacityLevel)
+            .Add("speed", s.SpeedLevel)
+            .Add("collecting", s.CollectingLevel)
+            .EndObject()
+            .Add("tutorialDone", s.TutorialDone)
             .FinishString();
 }

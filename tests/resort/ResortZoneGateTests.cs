@@ -23,7 +23,7 @@ public sealed class ResortZoneGateTests
         Assert.All(gate.firstShopZones, z => Assert.True(Shown(z)));
         Assert.All(gate.firstBedZones, z => Assert.False(Shown(z)));
         Assert.All(Later(game), z => Assert.False(Shown(z)));
-        Assert.Equal(2 + 7 * 2, Later(game).Count); // two shops, seven beds with their umbrellas
+        Assert.Equal(2 + 7 * 2 + 1, Later(game).Count); // two shops, seven beds with their umbrellas, the upgrade zone
 
         Assert.True(game.WalkTo(game.Parts.Shops[0].transform.position));
         game.Run(0.7);

@@ -104,10 +104,10 @@ public static class ResortBeds
         site.Profile.sleepPosition = Object(scene, "Sleep Position", t, ResortLayout.LoungerCentre + new Vector3(0f, -0.15f, 0f)).transform;
         site.Spawner = Object(scene, "Customer Spawner", t, ResortLayout.BedSpawner(at) - at);
 
-        // the lounger, hidden until bought; it pops up from a flat start
+        // the lounger, hidden until bought; it pops up in height whenever it is shown
         site.Lounger = Object(scene, "Lounger", t, ResortLayout.LoungerCentre);
         BuildLounger(scene, site.Lounger.transform);
-        site.Lounger.transform.localScale = new Vector3(1f, 0.05f, 1f);
+        site.Lounger.AddComponent<ObjectEnablers>();
         site.Occupation = site.Lounger.AddComponent<BedOccupationSystem>();
         site.Occupation._arrivalPosition = site.Arrival;
         site.Occupation._charSpawnner = site.Spawner;
@@ -124,7 +124,7 @@ public static class ResortBeds
 
         site.Umbrella = Object(scene, "Umbrella", t, ResortLayout.UmbrellaOffset);
         BuildUmbrella(scene, site.Umbrella.transform, color);
-        site.Umbrella.transform.localScale = new Vector3(1f, 0.05f, 1f);
+        site.Umbrella.AddComponent<ObjectEnablers>();
         site.Umbrella.SetActive(false);
         var pole = Object(scene, "Pole Footprint", t, ResortLayout.UmbrellaOffset);
         pole.AddComponent<NavObstacle>().size = new Vector3(0.2f, 1f, 0.2f);
