@@ -78,12 +78,23 @@ public static class EngineBench
         var median = Percentile(ticks, 0.5);
         var p99 = Percentile(ticks, 0.99);
         var quietP99 = Percentile(quietTicks, 0.99);
-        var ic = CultureInfo.InvariantCulture;
-        return string.Create(ic,
-            $"{{\"bench\":\"engine\",\"frames\":{frames},\"medianFrameMicros\":{median:0.00},\"p99FrameMicros\":{p99:0.00}," +
-            $"\"bytesPerFrame\":{bytes / (double)frames:0.00},\"bytesPerFrameWithoutSpawns\":{quietBytes / (double)QuietFrames:0.00}," +
-            $"\"p99FrameMicrosWithoutSpawns\":{quietP99:0.00},\"spawns\":{spawns},\"spawnsReused\":{reuses},\"objects\":{scene.Objects.Count},\"behaviours\":{scene.BehaviourCount}," +
-            $"\"triggerEnters\":{enters},\"tweensCompleted\":{tweens},\"scale10MeanFrameMicros\":{scaledMean:0.00},\"scale10MeanRatio\":{meanRatio:0.00},\"scale10P99Ratio\":{p99Ratio:0.00}}}");
+        return BenchArgs.Line("engine")
+            .Add("frames", frames)
+            .Add("medianFrameMicros", BenchArgs.F(median))
+            .Add("p99FrameMicros", BenchArgs.F(p99))
+            .Add("bytesPerFrame", BenchArgs.F(bytes / (double)frames))
+            .Add("bytesPerFrameWithoutSpawns", BenchArgs.F(quietBytes / (double)QuietFrames))
+            .Add("p99FrameMicrosWithoutSpawns", BenchArgs.F(quietP99))
+            .Add("spawns", spawns)
+            .Add("spawnsReused", reuses)
+            .Add("objects", scene.Objects.Count)
+            .Add("behaviours", scene.BehaviourCount)
+            .Add("triggerEnters", enters)
+            .Add("tweensCompleted", tweens)
+            .Add("scale10MeanFrameMicros", BenchArgs.F(scaledMean))
+            .Add("scale10MeanRatio", BenchArgs.F(meanRatio))
+            .Add("scale10P99Ratio", BenchArgs.F(p99Ratio))
+            .FinishString();
     }
 
     private const int ScaleRounds = 6;

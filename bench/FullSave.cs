@@ -3,7 +3,10 @@ using Shoreline.Platform.Storage;
 
 namespace Shoreline.Bench;
 
-/// <summary>A save late in the game: every shop, bed and umbrella bought, the first run over, money to spend.</summary>
+/// <summary>
+/// A save late in the game: every shop, bed and umbrella bought, every upgrade at its last level (a column of 15,
+/// the faster walk and pickup they give), the first run and the tutorial over, money to spend.
+/// </summary>
 internal static class FullSave
 {
     public static void Fill(IPreferences prefs)
@@ -11,6 +14,12 @@ internal static class FullSave
         prefs.SetInt("GameSession", 1);
         prefs.SetInt("TutorialSession", 1);
         prefs.SetFloat("MyCash", 50_000f);
+        const int levels = ButtonProfile.MaxLevel;
+        foreach (var button in new[] { "Capacity Button", "Speed Button", "Collecting Button" }) prefs.SetInt(global::Utilities.Key("Btn_", button), levels);
+        prefs.SetInt("Capacity", 6 + 3 * levels);
+        prefs.SetFloat("MoveSpeed", 3f + 0.5f * levels);
+        prefs.SetFloat("CollectSpeed", 0.7f - 0.15f * levels);
+        prefs.SetFloat("CollectDelay", 0.17f - 0.03f * levels);
         for (var i = 0; i < ResortLayout.Shops.Length; i++) prefs.SetInt(global::Utilities.Key("Shop_", i), 1);
         for (var i = 0; i < ResortLayout.Beds.Length; i++)
         {

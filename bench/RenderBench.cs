@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Shoreline.Desktop;
+using Shoreline.Desktop.Diagnostics;
 using Shoreline.Desktop.Input;
 using Shoreline.Desktop.Rendering;
 using Shoreline.Game.Resort;
@@ -35,9 +36,9 @@ public static class RenderBench
         var shots = Text(args, "--shots"); // a folder: each scene's last frame is also written there as PNG
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var msaa = (int)Number(args, "--msaa", DesktopOptions.DefaultMsaa);
-        Raylib.SetConfigFlags(GameWindow.WindowFlags(false, msaa));
+        Raylib.SetConfigFlags(GameWindow.WindowFlags(false, msaa > 0));
         Raylib.InitWindow(1280, 720, "Shoreline render bench");
-        if (!Raylib.IsWindowReady()) return "{\"bench\":\"render\",\"error\":\"no window (run under xvfb-run)\"}";
+        if (!Raylib.IsWindowReady()) return Line("render").Add("error", "no window (run under xvfb-run)").FinishString();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         Engine.Reset();
@@ -57,10 +58,12 @@ public static class RenderBench
                 stress = Measure(FullResort(renderer, 10), warmup, seconds, Shot(shots, "stress"));
             }
             var emptyFps = (demo.EmptyFps + tap.EmptyFps + full.EmptyFps + stress.EmptyFps) / 4;
-            return "{\"bench\":\"render\"" + $",\"msaa\":{msaa}" +
-                $",\"emptyFps\":{F(emptyFps, 1)},\"emptyMedianFrameMs\":{F(demo.EmptyMedianMs, 3)}" +
-                Scene("demo", demo) + Scene("tapScreen", tap) + Scene("fullResort", full) + Scene("stress", stress) +
-                "}";
+            var line = Line("render").Add("msaa", msaa).Add("emptyFps", F(emptyFps, 1)).Add("emptyMedianFrameMs", F(demo.EmptyMedianMs, 3));
+            Scene(line, "demo", demo);
+            Scene(line, "tapScreen", tap);
+            Scene(line, "fullResort", full);
+            Scene(line, "stress", stress);
+            return line.FinishString();
         }
         finally
         {
@@ -68,9 +71,10 @@ public static class RenderBench
         }
     }
 
-    private static string Scene(string name, Result r) =>
-        $",\"{name}Fps\":{F(r.Fps, 1)},\"{name}Ratio\":{F(r.Fps / r.EmptyFps, 3)},\"{name}MedianFrameMs\":{F(r.MedianMs, 3)},\"{name}P99FrameMs\":{F(r.P99Ms, 3)}" +
-        $",\"{name}DrawCalls\":{r.DrawCalls},\"{name}Instances\":{r.Instances},\"{name}Triangles\":{r.Triangles},\"{name}BytesPerFrame\":{F(r.BytesPerFrame, 1)}";
+    private static void Scene(JsonLine line, string name, Result r) =>
+        line.Add(name + "Fps", F(r.Fps, 1)).Add(name + "Ratio", F(r.Fps / r.EmptyFps, 3)).Add(name + "MedianFrameMs", F(r.MedianMs, 3))
+            .Add(name + "P99FrameMs", F(r.P99Ms, 3)).Add(name + "DrawCalls", r.DrawCalls).Add(name + "Instances", r.Instances)
+            .Add(name + "Triangles", r.Triangles).Add(name + "BytesPerFrame", F(r.BytesPerFrame, 1));
 
     /// <summary>
     /// The resort late in the game: a fresh save with every shop, bed and umbrella bought, the automatic player

@@ -39,13 +39,13 @@ public static class StartupBench
                 fullGame.Add(Child(dll, temp, "--internal-first-frame", "--mute", "--save-dir", full));
             }
             if (game.Contains(-1) || empty.Contains(-1) || fullGame.Contains(-1) || fullEmpty.Contains(-1))
-                return "{\"bench\":\"startup\",\"error\":\"a child did not present a frame (run under xvfb-run)\"}";
+                return Line("startup").Add("error", "a child did not present a frame (run under xvfb-run)").FinishString();
             var g = Median(game);
             var e = Median(empty);
             var fg = Median(fullGame);
             var fe = Median(fullEmpty);
-            return $"{{\"bench\":\"startup\",\"gameMs\":{F(g, 1)},\"emptyMs\":{F(e, 1)},\"ratio\":{F(g / e, 3)}" +
-                $",\"fullResortGameMs\":{F(fg, 1)},\"fullResortEmptyMs\":{F(fe, 1)},\"fullResortRatio\":{F(fg / fe, 3)},\"runs\":{runs}}}";
+            return Line("startup").Add("gameMs", F(g, 1)).Add("emptyMs", F(e, 1)).Add("ratio", F(g / e, 3))
+                .Add("fullResortGameMs", F(fg, 1)).Add("fullResortEmptyMs", F(fe, 1)).Add("fullResortRatio", F(fg / fe, 3)).Add("runs", runs).FinishString();
         }
         finally
         {

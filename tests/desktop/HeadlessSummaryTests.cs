@@ -9,7 +9,7 @@ public sealed class HeadlessSummaryTests
     [Fact]
     public void The_summary_is_one_json_object_with_every_figure_in_invariant_form()
     {
-        var line = HeadlessRun.Summary(3000, 10.000000000001, 0.51234, new GameStats(1234.5f, 3, 8, 6, 5, 4, 7, 12));
+        var line = HeadlessRun.Summary(3000, 10.000000000001, 0.51234, new GameStats(1234.5f, 3, 8, 6, 5, 4, 7, 12, 3, 1, 2, true));
         Assert.DoesNotContain('\n', line);
         using var doc = JsonDocument.Parse(line);
         var r = doc.RootElement;
@@ -24,8 +24,13 @@ public sealed class HeadlessSummaryTests
         Assert.Equal(4, r.GetProperty("carried").GetInt32());
         Assert.Equal(7, r.GetProperty("itemsWaiting").GetInt32());
         Assert.Equal(12, r.GetProperty("cashOnPiles").GetInt32());
+        var levels = r.GetProperty("upgradeLevels");
+        Assert.Equal(3, levels.GetProperty("capacity").GetInt32());
+        Assert.Equal(1, levels.GetProperty("speed").GetInt32());
+        Assert.Equal(2, levels.GetProperty("collecting").GetInt32());
+        Assert.True(r.GetProperty("tutorialDone").GetBoolean());
         var names = new List<string>();
         foreach (var p in r.EnumerateObject()) names.Add(p.Name);
-        Assert.Equal(new[] { "frames", "simSeconds", "wallSeconds", "wallet", "shopsBought", "bedsBought", "umbrellasBought", "customersLying", "carried", "itemsWaiting", "cashOnPiles" }, names);
+        Assert.Equal(new[] { "frames", "simSeconds", "wallSeconds", "wallet", "shopsBought", "bedsBought", "umbrellasBought", "customersLying", "carried", "itemsWaiting", "cashOnPiles", "upgradeLevels", "tutorialDone" }, names);
     }
 }

@@ -25,6 +25,7 @@ public sealed class AutoPlayTests
         public int MaxCarried;
         public int MaxCarriedAfterRestart;
         public int Reloads;
+        public int WalletRises;
         public readonly List<(int Frame, ShopItemType Kind, int Count)> Picks = new();
     }
 
@@ -43,6 +44,8 @@ public sealed class AutoPlayTests
         var lastPickAt = double.NegativeInfinity;
         Scene? pickScene = null;
         Scene? restOfScene = null;
+        Scene? walletScene = null;
+        var lastWallet = 0f;
         List<System.Numerics.Vector3>? restOfSlot = null;
         void OnPicked(ShopItemType kind, int count)
         {
@@ -102,6 +105,9 @@ public sealed class AutoPlayTests
                 if (atRest && shown != carried) Fail(frame, $"at rest {shown} slots show for {carried} carried");
 
                 var wallet = scene.FindFirst<CashData>()!._cashYouHave;
+                if (wallet > lastWallet && scene == walletScene) run.WalletRises++;
+                lastWallet = wallet;
+                walletScene = scene;
                 var stored = Engine.Preferences.GetFloat("MyCash", 2200f);
                 if (wallet != stored) Fail(frame, $"wallet {wallet} but {stored} stored");
                 if (wallet < 0f) Fail(frame, $"wallet {wallet}");
@@ -177,6 +183,8 @@ public sealed class AutoPlayTests
         Assert.Equal(run.Final.Wallet, Engine.Preferences.GetFloat("MyCash", -1f));
         Assert.Equal(1, run.Final.ShopsBought);
 
+        // collected bundle by bundle
+        Assert.True(run.WalletRises > 10, $"{run.WalletRises} rises");
         // saving up, the cash the guests leave buys more beds than the starting cash left after the shop could
         Assert.True(run.Final.BedsBought >= (payInParts ? 1 : 2), $"{run.Final.BedsBought} beds");
         for (var i = 0; i < run.Final.BedsBought; i++) Assert.Equal(1, Engine.Preferences.GetInt(Utilities.Key("Bed_", i), 0));

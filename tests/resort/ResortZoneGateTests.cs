@@ -23,7 +23,7 @@ public sealed class ResortZoneGateTests
         Assert.All(gate.firstShopZones, z => Assert.True(Shown(z)));
         Assert.All(gate.firstBedZones, z => Assert.False(Shown(z)));
         Assert.All(Later(game), z => Assert.False(Shown(z)));
-        Assert.Equal(2 + 7 * 2, Later(game).Count); // two shops, seven beds with their umbrellas
+        Assert.Equal(2 + 7 * 2 + 1, Later(game).Count); // two shops, seven beds with their umbrellas, the upgrade zone
 
         Assert.True(game.WalkTo(game.Parts.Shops[0].transform.position));
         game.Run(0.7);
@@ -69,17 +69,20 @@ public sealed class ResortZoneGateTests
         Assert.All(Later(game), z => Assert.Equal(Vector3.One, z.Zone.transform.localScale)); // no pop at start
     }
 
-    [Fact]
-    public void Walking_through_a_held_back_zone_pays_nothing()
+    [Theory]
+    [InlineData(-1)] // the second shop's square
+    [InlineData(3)]  // a later bed's square
+    public void Walking_into_a_held_back_zone_pays_nothing(int bed)
     {
         var store = new MemoryPreferences();
         store.SetFloat("MyCash", 5000f);
         var game = new ResortHarness(store);
         game.TapToPlay();
-        var bed = game.Parts.Beds[3];
-        Assert.True(game.WalkTo(bed.BedZone.transform.position));
+        var zone = bed < 0 ? game.Parts.Shops[1].transform.position : game.Parts.Beds[bed].BedZone.transform.position;
+        Assert.True(game.WalkTo(zone));
         game.Run(1.0);
-        Assert.True(bed.Profile._bedData[0]._isLocked);
+        Assert.True(game.Parts.Shops[1]._isLocked);
+        Assert.All(game.Parts.Beds, b => Assert.True(b.Profile._bedData[0]._isLocked));
         Assert.Equal(5000f, CashData.Instance._cashYouHave);
     }
 }

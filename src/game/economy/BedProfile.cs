@@ -110,7 +110,7 @@ public class BedProfile : Behaviour
         e._priceText?.gameObject.SetActive(false);
         if (e._meshToShow != null)
         {
-            // Bought in an earlier run: stands at full height at once, no pop-up.
+            // Bought in an earlier run: at full height (an appear effect on the mesh still plays as it shows).
             e._meshToShow.transform.localScale = System.Numerics.Vector3.One;
             e._meshToShow.SetActive(true);
         }
@@ -188,12 +188,8 @@ public class BedProfile : Behaviour
             e._lockedImage?.gameObject.SetActive(false);
             e._fillImage?.gameObject.SetActive(false);
             e._priceText?.gameObject.SetActive(false);
-            if (e._meshToShow is { activeSelf: false } mesh)
-            {
-                mesh.SetActive(true);
-                // Pops up from the height the scene gave the mesh.
-                mesh.transform.DoScaleY(1f, 0.5f).SetEase(Ease.OutBack);
-            }
+            // Only shown: a pop-in is the scene's, through the appear effect on the mesh.
+            if (e._meshToShow is { activeSelf: false } mesh) mesh.SetActive(true);
         }
         UiManager.Instance.SetUserCash();
     }

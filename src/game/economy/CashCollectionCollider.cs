@@ -39,7 +39,7 @@ public class CashCollectionCollider : Behaviour
     // latest: a stale one would stop a newer visit's collection half-way or start a second one beside it.
     private int _visit;
 
-    private Action? _land;
+    private Action? _land, _stop, _resume;
 
     /// <summary>Whether one more bundle fits, counting those still in the air.</summary>
     public bool HasRoomForCash => _currentNoOfMeshPresent + _cashInFlight < _cashDummyMesh.Count;
@@ -105,8 +105,8 @@ public class CashCollectionCollider : Behaviour
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.gameObject.CompareTag(Tags.PLAYER) || !_canStopTween) return;
-        Tween.DelayedCall(0.25f, MakeCashStopTweening);
-        Tween.DelayedCall(0.7f, ResumeTable);
+        Tween.DelayedCall(0.25f, _stop ??= MakeCashStopTweening);
+        Tween.DelayedCall(0.7f, _resume ??= ResumeTable);
         _canStopTween = false;
     }
 

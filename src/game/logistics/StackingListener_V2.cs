@@ -109,8 +109,11 @@ public class StackingListener_V2 : Behaviour
         var unslotted = leaving - _tempObj.Count;
 
         yield return Wait.EndOfFrame;
+        var sent = 0;
         for (var n = 0; n < leaving; n++)
         {
+            // nothing else fills this table meanwhile; should a place be gone all the same, the rest stays carried
+            if (table._tableCount >= table._cocktailPoints.Count) break;
             var slot = n < unslotted ? null : _tempObj[n - unslotted];
             var place = table._cocktailPoints[table._tableCount];
             if (slot == null)
@@ -125,10 +128,11 @@ public class StackingListener_V2 : Behaviour
             table._tableCount += 1;
             _currentNoOfObjOpen -= 1;
             gm._currentStackCount -= 1;
+            sent++;
             if (n == leaving - 1) ScheduleEnd(table, delivery);
             yield return Wait.Seconds(0.1f);
         }
-        if (leaving == 0) ScheduleEnd(table, delivery);
+        if (sent < leaving || leaving == 0) ScheduleEnd(table, delivery);
 
         if (_currentNoOfObjOpen > 0)
         {

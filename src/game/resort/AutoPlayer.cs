@@ -4,6 +4,7 @@ using GameSystemScripts;
 using Manager;
 using ProfileScripts;
 using Shoreline.Platform;
+using Shoreline.Platform.Input;
 using Shoreline.Platform.Physics;
 using Shoreline.Platform.UI;
 
@@ -242,6 +243,7 @@ public sealed class AutoPlayer : Behaviour
     private double _now;
     private int _lastFrame = -1;
     private int _taps;
+    private int _panelTaps;
 
     /// <summary>Adds an automatic player with the default goals to a built resort; call it inside the scene builder so a reload adds it again.</summary>
     public static AutoPlayer Attach(Scene scene)
@@ -249,7 +251,9 @@ public sealed class AutoPlayer : Behaviour
         var player = scene.Create("Auto Player").AddComponent<AutoPlayer>();
         player.goals.Add(new BuyShopGoal());
         player.goals.Add(new BuyBedGoal());
-        player.goals.Add(new CollectCashGoal { atLeast = 6 });
+        player.goals.Add(new CollectCashGoal { atLeast = 6, orWithin = 4f });
+        player.goals.Add(new UpgradeGoal());
+        player.goals.Add(new TowelGoal());
         player.goals.Add(new DeliverGoal { whenFull = true });
         player.goals.Add(new PickItemGoal());
         player.goals.Add(new DeliverGoal { whenFull = false });
@@ -380,6 +384,7 @@ public sealed class AutoPlayer : Behaviour
             return;
         }
         _taps = 0;
+        if (HandlePanels(input)) return;
 
         if (!_gm._canPlayGame)
         {
@@ -418,6 +423,42 @@ public sealed class AutoPlayer : Behaviour
         }
         _reachedAt = -1;
         Steer(from, Detour(from, Flat(_target.Position)));
+    }
+
+    // An open upgrade or no-cash panel covers the sand the joystick is pressed on: buy what the upgrade goal
+    // wants, or close the panel, with a tap on its button (clicked directly after a few failed taps).
+    private bool HandlePanels(InputState input)
+    {
+        UiButton? button = null;
+        if (_ui!._noCashPanel is { activeInHierarchy: true } noCash) button = noCash.GetComponentInChildren<UiButton>();
+        else if (_ui._upgradingPanel is { activeInHierarchy: true } panel)
+            button = Goal<UpgradeGoal>()?.ButtonToPress(this) ?? CloseButton(panel);
+        if (button == null)
+        {
+            _panelTaps = 0;
+            return false;
+        }
+        _joystick!.overrideValue = null;
+        if (input.PointerHeld)
+        {
+            input.Release();
+            return true;
+        }
+        if (++_panelTaps > tapAttempts)
+        {
+            _panelTaps = 0;
+            button.Click();
+            return true;
+        }
+        input.Press(scene.Ui.CenterOf(button));
+        return true;
+    }
+
+    private static UiButton? CloseButton(GameObject panel)
+    {
+        foreach (var b in panel.GetComponentsInChildren<UiButton>())
+            if (b.GetComponent<ButtonProfile>() == null) return b;
+        return null;
     }
 
     private void Plan()

@@ -16,7 +16,11 @@ public readonly record struct GameStats(
     int CustomersLying,
     int Carried,
     int ItemsWaiting,
-    int CashOnPiles)
+    int CashOnPiles,
+    int CapacityLevel = 0,
+    int SpeedLevel = 0,
+    int CollectingLevel = 0,
+    bool TutorialDone = false)
 {
     /// <summary>Reads the numbers off a running scene; what the game does not have yet reads 0.</summary>
     public static GameStats Read(Scene scene)
@@ -40,6 +44,18 @@ public readonly record struct GameStats(
         var carried = scene.FindFirst<GameManager>()?._currentStackCount ?? 0;
         var onPiles = 0;
         foreach (var pile in scene.FindAll<CashCollectionCollider>()) onPiles += pile.CashOnPile;
-        return new GameStats(wallet, shops, beds, umbrellas, lying, carried, waiting, onPiles);
+        int capacity = 0, speed = 0, collecting = 0;
+        foreach (var button in scene.FindAll<ButtonProfile>(includeInactive: true))
+        {
+            // the stored level: a button whose panel was never opened this run has not read it yet
+            var level = button.ButtonStatus;
+            switch (button._boosterType)
+            {
+                case BoosterType.Capacity: capacity = level; break;
+                case BoosterType.Speed: speed = level; break;
+                default: collecting = level; break;
+            }
+        }
+        return new GameStats(wallet, shops, beds, umbrellas, lying, carried, waiting, onPiles, capacity, speed, collecting, Utilities.TutorialSession != 0);
     }
 }

@@ -68,6 +68,9 @@ public static class ResortBeds
     public static readonly Color TableTop = Color.Rgb(0xFFFFFF);
     public static readonly Color Cash = Color.Rgb(0x4CAF50);
 
+    /// <summary>A pale mat, so the green bundles on it stand out.</summary>
+    public static readonly Color PileMat = Color.Rgb(0xCDEBC2);
+
     public static List<BedSite> Build(Scene scene, Transform worldLabels)
     {
         var sites = new List<BedSite>();
@@ -97,12 +100,14 @@ public static class ResortBeds
         // the arrival point on the sand, and where this bed's customer appears
         var arrival = Object(scene, "Arrival", t, ResortLayout.BedArrival);
         site.Arrival = arrival.transform;
+        site.Profile.arrivalPosition = site.Arrival;
+        site.Profile.sleepPosition = Object(scene, "Sleep Position", t, ResortLayout.LoungerCentre + new Vector3(0f, -0.15f, 0f)).transform;
         site.Spawner = Object(scene, "Customer Spawner", t, ResortLayout.BedSpawner(at) - at);
 
-        // the lounger, hidden until bought; it pops up from a flat start
+        // the lounger, hidden until bought; it pops up in height whenever it is shown
         site.Lounger = Object(scene, "Lounger", t, ResortLayout.LoungerCentre);
         BuildLounger(scene, site.Lounger.transform);
-        site.Lounger.transform.localScale = new Vector3(1f, 0.05f, 1f);
+        site.Lounger.AddComponent<ObjectEnablers>();
         site.Occupation = site.Lounger.AddComponent<BedOccupationSystem>();
         site.Occupation._arrivalPosition = site.Arrival;
         site.Occupation._charSpawnner = site.Spawner;
@@ -119,7 +124,7 @@ public static class ResortBeds
 
         site.Umbrella = Object(scene, "Umbrella", t, ResortLayout.UmbrellaOffset);
         BuildUmbrella(scene, site.Umbrella.transform, color);
-        site.Umbrella.transform.localScale = new Vector3(1f, 0.05f, 1f);
+        site.Umbrella.AddComponent<ObjectEnablers>();
         site.Umbrella.SetActive(false);
         var pole = Object(scene, "Pole Footprint", t, ResortLayout.UmbrellaOffset);
         pole.AddComponent<NavObstacle>().size = new Vector3(0.2f, 1f, 0.2f);
@@ -209,7 +214,7 @@ public static class ResortBeds
     private static void BuildCashPile(Scene scene, Transform bed, BedSite site)
     {
         var pile = Object(scene, "Cash Pile", bed, ResortLayout.BedCashOffset);
-        Prop(scene, "Mat", pile.transform, Shape.Box, new Vector3(0f, 0.01f, 0f), new Vector3(1.1f, 0.02f, 0.9f), Cash.Scale(0.7f).WithAlpha(255)).GetComponent<Visual>()!.unlit = true;
+        Prop(scene, "Mat", pile.transform, Shape.Box, new Vector3(0f, 0.01f, 0f), new Vector3(1.1f, 0.02f, 0.9f), PileMat).GetComponent<Visual>()!.unlit = true;
         // bundles stack three by two, four layers high
         for (var layer = 0; layer < CashLayers; layer++)
             for (var k = 0; k < 6; k++)

@@ -68,7 +68,8 @@ public static class ResortLayout
     public static readonly Vector3 LoungerCentre = BedArrival + new Vector3(LieShiftX, 0f, 0f);
     public static readonly Vector3 LoungerSize = new(0.78f, 0.36f, 2.2f);
     public static readonly Vector3 UmbrellaOffset = new(0.8f, 0f, -0.55f);
-    public static readonly Vector3 BedTableOffset = new(1.4f, 0f, 0.55f);
+    // The table stands clear of the umbrella's canopy, so the camera sees what lies on it.
+    public static readonly Vector3 BedTableOffset = new(2.3f, 0f, 0.7f);
     public static readonly Vector3 BedCashOffset = new(1.75f, 0f, 1.95f);
     public static readonly Vector3 BedZoneOffset = new(0.01f, 0f, 2.05f);
     public static readonly Vector3 UmbrellaZoneOffset = new(2.3f, 0f, -0.6f);

@@ -23,7 +23,7 @@ public static class ResortMoney
     public const int Popups = 10;
 
     /// <summary>The table items' size against a shop's own sub-items.</summary>
-    private const float ItemScale = 0.5f;
+    private const float ItemScale = 0.75f;
 
     public static readonly Color BundleColor = ResortBeds.Cash;
 

@@ -44,6 +44,9 @@ public static class ResortScene
         public ZoneGate Gate = null!;
         public List<Nimbo_Systems.Random_Units.UnitAi> Customers = new();
         public StackingListener_V2 Stack = null!;
+        public ResortUpgrades.Built Upgrades = null!;
+        public ResortTutorial.Built Tutorial = null!;
+        public ResortTowels.Built Towels = null!;
     }
 
     /// <summary>The parts of the scene built last (the scene host rebuilds on reload).</summary>
@@ -80,7 +83,11 @@ public static class ResortScene
         parts.Shops = ResortShops.Build(scene, parts.WorldLabels, shopZones);
         parts.Beds = ResortBeds.Build(scene, parts.WorldLabels);
         ResortMoney.Build(scene, parts.Beds, parts.WorldLabels);
+        parts.Upgrades = ResortUpgrades.Build(scene, parts, gm);
         parts.Gate = BuildGate(scene, systems.transform, parts, shopZones);
+        parts.Gate.laterZones.Add(new ZoneParts(parts.Upgrades.Zone, parts.Upgrades.Bubble));
+        parts.Tutorial = ResortTutorial.Build(scene, systems.transform, parts);
+        parts.Towels = ResortTowels.Build(scene, parts.Attendant);
         parts.Customers = ResortCustomers.Build(scene, systems.transform);
 
         var listener = Object(scene, "Carried Stack Listener", systems.transform, Vector3.Zero).AddComponent<StackingListener_V2>();
@@ -263,9 +270,7 @@ public static class ResortScene
 
     private static void BuildSites(Scene scene)
     {
-        var sites = Object(scene, "Sites", null, Vector3.Zero);
-        var up = Prop(scene, "Upgrade Zone", sites.transform, Shape.Cylinder, ResortLayout.UpgradeZone + new Vector3(0f, 0.02f, 0f), new Vector3(3f, 0.04f, 3f), Color.Rgb(0x5B8CFF));
-        up.GetComponent<Visual>()!.unlit = true;
+        Object(scene, "Sites", null, Vector3.Zero);
     }
 
     // ---- the UI ---------------------------------------------------------------------------------

@@ -54,10 +54,10 @@ public static class ResortShops
         block.size = new Vector3(3.3f, 1f, 1.8f);
         block.center = new Vector3(0f, 0f, 0.15f);
 
-        // the stall, hidden until bought; it pops up from its flat scene height
+        // the stall, hidden until bought; it pops up in height whenever it is shown
         var stall = Object(scene, "Stall", root.transform, Vector3.Zero);
         BuildStall(scene, stall.transform, color, kind);
-        stall.transform.localScale = new Vector3(1f, 0.05f, 1f);
+        stall.AddComponent<ObjectEnablers>();
         profile._meshToShow = stall;
 
         // the unlock zone

@@ -83,12 +83,12 @@ public sealed class BedPaymentTests
         Assert.True(bed.Umbrella.Locked.gameObject.activeSelf);
         game.Frame();
         Assert.True(bed.Umbrella.Mesh.activeSelf);
-        Assert.Equal(0.2f, bed.Umbrella.Mesh.transform.localScale.Y, 5); // the pop-up starts from the scene's height
+        Assert.Equal(0.2f, bed.Umbrella.Mesh.transform.localScale.Y, 5); // shown at the height the scene gave it
         Assert.False(bed.Umbrella.Locked.gameObject.activeSelf);
         Assert.False(bed.Umbrella.Fill.gameObject.activeSelf);
         Assert.False(bed.Umbrella.Price.gameObject.activeSelf);
         game.Frames(150);
-        Assert.Equal(1f, bed.Umbrella.Mesh.transform.localScale.Y, 5);
+        Assert.Equal(0.2f, bed.Umbrella.Mesh.transform.localScale.Y, 5); // only shown: a pop-in is the appear effect's
         Assert.True(bed.Profile._bedData[0]._isLocked);
         Assert.Equal(1, store.GetInt("Umb_0 ", 0));
     }
@@ -158,7 +158,7 @@ public sealed class BedPaymentTests
         Assert.Equal(1, store.GetInt(index == 0 ? "Bed_0 " : "Umb_0 ", 0));
         Assert.Equal(1, parts.Puff.playCount);
         Assert.Single(game.Sounds.Played);
-        Assert.Equal(1f, parts.Mesh.transform.localScale.Y, 5);
+        Assert.Equal(0.2f, parts.Mesh.transform.localScale.Y, 5); // shown once, as the scene built it
     }
 
     [Theory]

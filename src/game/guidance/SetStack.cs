@@ -1,0 +1,6 @@
+using Shoreline.Platform;
+
+/// <summary>A marker the scene may put on an object; it does nothing.</summary>
+public class SetStack : Behaviour
+{
+}
