@@ -71,6 +71,7 @@ public static class StartupBench
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["XDG_STATE_HOME"] = Path.Combine(temp, "state");
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(temp, "config"); // the machine's settings neither read nor written
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(info)!;
         p.ErrorDataReceived += (_, _) => { };
