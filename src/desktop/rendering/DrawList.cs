@@ -27,6 +27,9 @@ public sealed class DrawList
     public InstanceList Shadows { get; } = new(128);
 
     public Color Background { get; set; } = Color.Rgb(0x8FD3F4);
+
+    /// <summary>The colour the frame is cleared to: the camera's clear colour, or the background.</summary>
+    public Color ClearColor { get; set; } = Color.Rgb(0x8FD3F4);
     public bool HasCamera { get; set; }
 
     public InstanceList OpaqueOf(Shape shape) => Opaque[(int)shape];

@@ -63,7 +63,7 @@ internal sealed class FrameRenderer : IDisposable
 
         Raylib.BeginDrawing();
         var tint = _ui.List.Tint;
-        var bg = UiDrawList.MixRgb(_list.Background, tint, tint.A / 255f);
+        var bg = UiDrawList.MixRgb(_list.ClearColor, tint, tint.A / 255f);
         ScreenClear.Clear(new RColor(bg.R, bg.G, bg.B, (byte)255));
         _scene.Draw(_list, _collector.Camera, tint);
         _uiRenderer.Draw(_ui.List);

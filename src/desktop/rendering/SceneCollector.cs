@@ -47,6 +47,7 @@ public sealed class SceneCollector
             var pose = WorldOf(cameraRig.transform);
             Camera.Set(pose.Translation, cameraRig.transform.rotation, cameraRig.fieldOfView, screenWidth, screenHeight);
             list.Background = cameraRig.background;
+            list.ClearColor = cameraRig.clearColor.A > 0 ? cameraRig.clearColor : cameraRig.background;
             list.HasCamera = true;
         }
         else

@@ -20,6 +20,9 @@ public static class ResortScene
     public const int StackSlots = 18;
 
     public static readonly Color Sand = Color.Rgb(0xF3D9A4);
+
+    /// <summary>The flat sand as the lit shader shows it under the afternoon sun.</summary>
+    public static readonly Color SandInSun = Color.Rgb(0xE9D2A0);
     public static readonly Color WetSand = Color.Rgb(0xDDBB84);
     public static readonly Color Sea = Color.Rgb(0x29B3D6);
     public static readonly Color DeepSea = Color.Rgb(0x1C86C4);
@@ -124,17 +127,19 @@ public static class ResortScene
         var t = beach.transform;
         var width = ResortLayout.BeachMaxX - ResortLayout.BeachMinX + 40f;
         var depth = ResortLayout.ShoreZ - ResortLayout.BeachMinZ + 12f;
-        // the sand in broad patches of gently different tones, side by side (one layer, so no pixel is painted twice)
+        // the sand is the frame's clear colour; broad patches of a slightly different tone lie on it here and
+        // there, side by side, unlit so each keeps exactly its tone (about a third of the ground, never two layers)
         const int across = 8, deep = 6;
         var minZ = ResortLayout.BeachMinZ - 12f;
         for (var j = 0; j < deep; j++)
         {
             for (var i = 0; i < across; i++)
             {
-                var tone = 1f + 0.014f * MathF.Sin(i * 1.9f + j * 2.7f) + 0.008f * MathF.Cos(i * 0.7f - j * 1.3f);
-                var patch = Color.Lerp(Sand, Color.Rgb(0xF6DFAE), 0.5f + 0.35f * MathF.Sin(i * 2.3f - j * 1.1f)).Scale(tone);
-                var centre = new Vector3(-width / 2f + (i + 0.5f) * width / across, -0.25f, minZ + (j + 0.5f) * depth / deep);
-                Prop(scene, "Sand", t, Shape.Box, centre, new Vector3(width / across, 0.5f, depth / deep), patch);
+                var wave = MathF.Sin(i * 1.9f + j * 2.7f) + 0.6f * MathF.Cos(i * 0.7f - j * 1.3f);
+                if (MathF.Abs(wave) < 0.9f) continue;
+                var patch = SandInSun.Scale(wave > 0f ? 1.022f : 0.975f);
+                var centre = new Vector3(-width / 2f + (i + 0.5f) * width / across, -0.01f, minZ + (j + 0.5f) * depth / deep);
+                Prop(scene, "Sand", t, Shape.Box, centre, new Vector3(width / across, 0.02f, depth / deep), patch).GetComponent<Visual>()!.unlit = true;
             }
         }
         Prop(scene, "Wet Sand", t, Shape.Box, new Vector3(0f, -0.24f, ResortLayout.ShoreZ + 0.6f), new Vector3(width, 0.5f, 2.2f), WetSand);
@@ -260,6 +265,9 @@ public static class ResortScene
         cam.transform.localEulerAngles = new Vector3(ResortLayout.CameraPitch, 0f, 0f);
         var rig = cam.AddComponent<CameraRig>();
         rig.fieldOfView = ResortLayout.CameraFieldOfView;
+        // the camera only looks down at the beach: the frame is cleared to the sand as the sun lights it, so
+        // no layer of sand has to be painted over the whole screen
+        rig.clearColor = SandInSun;
         var follow = cam.AddComponent<CameraFollow>();
         follow.target = parts.Attendant.transform;
         follow.offset = ResortLayout.CameraOffset;

@@ -27,6 +27,13 @@ public sealed class CameraRig : Behaviour
 {
     public float fieldOfView = 45f;
     public Color background = Color.Rgb(0x8FD3F4);
+
+    /// <summary>
+    /// What the frame shows where nothing is drawn, when it is not the background (which also tints the far
+    /// haze): a camera that only ever looks down at the ground can show the ground's own colour here instead of
+    /// painting a layer over the whole screen. Clear (alpha 0) means the background.
+    /// </summary>
+    public Color clearColor = Color.Clear;
 }
 
 /// <summary>

@@ -36,6 +36,21 @@ public sealed class SceneCollectorTests
         return list;
     }
 
+    [Theory]
+    [InlineData(false)] // the background, as before
+    [InlineData(true)] // a camera that only sees the ground clears to the ground's colour; the haze keeps the background
+    public void The_frame_clears_to_the_cameras_clear_colour_or_else_its_background(bool groundClear)
+    {
+        var scene = NewScene();
+        var rig = scene.Create("Camera").AddComponent<CameraRig>();
+        rig.background = Color.Rgb(0x8FD3F4);
+        if (groundClear) rig.clearColor = Color.Rgb(0xE9D2A0);
+        scene.Frame(1f / 300f);
+        var list = Collect(scene);
+        Assert.Equal(Color.Rgb(0x8FD3F4), list.Background);
+        Assert.Equal(groundClear ? Color.Rgb(0xE9D2A0) : Color.Rgb(0x8FD3F4), list.ClearColor);
+    }
+
     private static void Near(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < Tol, $"expected {expected}, got {actual}");
