@@ -37,7 +37,8 @@ internal sealed class LitShader : IDisposable
                 vec3 n = vertexNormal;
                 float wrap = max(dot(n, sunDir) * 0.85 + 0.15, 0.0);
                 vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-                float rim = pow(1.0 - max(dot(n, normalize(toEye)), 0.0), 3.0);
+                float edge = 1.0 - max(dot(n, normalize(toEye)), 0.0);
+                float rim = edge * edge * edge; // pow() costs a log and an exp per vertex under software GL
                 rgb = rgb * (ambient + sunColor * wrap) + skyColor * rim * 0.22;
             }
             float haze = clamp((length(toEye) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
