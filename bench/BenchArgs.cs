@@ -1,4 +1,5 @@
 using System.Globalization;
+using Shoreline.Desktop.Diagnostics;
 
 namespace Shoreline.Bench;
 
@@ -12,5 +13,9 @@ internal static class BenchArgs
         return fallback;
     }
 
-    public static string F(double v, int digits = 2) => Math.Round(v, digits).ToString(CultureInfo.InvariantCulture);
+    /// <summary>A figure rounded for the result line.</summary>
+    public static double F(double v, int digits = 2) => Math.Round(v, digits);
+
+    /// <summary>A result line starting with the bench's name; every bench line is written through it.</summary>
+    public static JsonLine Line(string bench) => new JsonLine().Start().Add("bench", bench);
 }

@@ -12,7 +12,7 @@ namespace Shoreline.Bench;
 /// <summary>
 /// Frame cost of the engine layer alone: a busy scene of updating behaviours, routines, timed and delayed calls,
 /// tweens started, killed and completed by id, bodies moving through trigger volumes, and pooled spawns and
-/// removals, stepped at 1/300 s. Args: [--frames N] measured frames (default 12,000);
+/// removals (removed copies are reused by later spawns), stepped at 1/300 s. Args: [--frames N] measured frames (default 12,000);
 /// [--warmup N] frames first (default 20,000, and at least 1.5 s).
 /// </summary>
 public static class EngineBench
@@ -42,6 +42,7 @@ public static class EngineBench
         // the measured run, spawning and removing copies at a low rate
         var ticks = new long[frames];
         var spawnsBefore = parts.spawner.spawns;
+        var reusesBefore = ObjectPool.CountsOf(parts.spawner.template!).Reuses;
         var entersBefore = parts.Enters();
         var tweensBefore = parts.TweensCompleted();
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -53,6 +54,7 @@ public static class EngineBench
         }
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         var spawns = parts.spawner.spawns - spawnsBefore;
+        var reuses = ObjectPool.CountsOf(parts.spawner.template!).Reuses - reusesBefore;
         var enters = parts.Enters() - entersBefore;
         var tweens = parts.TweensCompleted() - tweensBefore;
 
@@ -72,12 +74,20 @@ public static class EngineBench
         var median = Percentile(ticks, 0.5);
         var p99 = Percentile(ticks, 0.99);
         var quietP99 = Percentile(quietTicks, 0.99);
-        var ic = CultureInfo.InvariantCulture;
-        return string.Create(ic,
-            $"{{\"bench\":\"engine\",\"frames\":{frames},\"medianFrameMicros\":{median:0.00},\"p99FrameMicros\":{p99:0.00}," +
-            $"\"bytesPerFrame\":{bytes / (double)frames:0.00},\"bytesPerFrameWithoutSpawns\":{quietBytes / (double)QuietFrames:0.00}," +
-            $"\"p99FrameMicrosWithoutSpawns\":{quietP99:0.00},\"spawns\":{spawns},\"objects\":{scene.Objects.Count},\"behaviours\":{scene.BehaviourCount}," +
-            $"\"triggerEnters\":{enters},\"tweensCompleted\":{tweens}}}");
+        return BenchArgs.Line("engine")
+            .Add("frames", frames)
+            .Add("medianFrameMicros", BenchArgs.F(median))
+            .Add("p99FrameMicros", BenchArgs.F(p99))
+            .Add("bytesPerFrame", BenchArgs.F(bytes / (double)frames))
+            .Add("bytesPerFrameWithoutSpawns", BenchArgs.F(quietBytes / (double)QuietFrames))
+            .Add("p99FrameMicrosWithoutSpawns", BenchArgs.F(quietP99))
+            .Add("spawns", spawns)
+            .Add("spawnsReused", reuses)
+            .Add("objects", scene.Objects.Count)
+            .Add("behaviours", scene.BehaviourCount)
+            .Add("triggerEnters", enters)
+            .Add("tweensCompleted", tweens)
+            .FinishString();
     }
 
     private static double Percentile(long[] ticks, double share)
@@ -304,18 +314,32 @@ public static class EngineBench
         }
     }
 
+    /// <summary>A routine object that waits forever; each copy owns one and the pool resets it with the copy.</summary>
+    private sealed class Idle : IEnumerator
+    {
+        public int waits;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            waits++;
+            Current = Wait.Seconds(0.1f);
+            return true;
+        }
+
+        public void Reset() => waits = 0;
+    }
+
     /// <summary>A pooled copy: starts a routine and a tween when it appears.</summary>
     private sealed class Guest : Behaviour
     {
+        private readonly Idle _idle = new();
+
         protected override void OnActivate()
         {
-            StartRoutine(Idle());
+            StartRoutine(_idle);
             transform.DoMoveX(transform.position.X + 2f, 0.5f);
-        }
-
-        private IEnumerator Idle()
-        {
-            while (true) yield return Wait.Seconds(0.1f);
         }
     }
 

@@ -28,7 +28,7 @@ public static class RenderBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(GameWindowFlags());
         Raylib.InitWindow(1280, 720, "Shoreline render bench");
-        if (!Raylib.IsWindowReady()) return "{\"bench\":\"render\",\"error\":\"no window (run under xvfb-run)\"}";
+        if (!Raylib.IsWindowReady()) return Line("render").Add("error", "no window (run under xvfb-run)").FinishString();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         Engine.Reset();
@@ -44,14 +44,16 @@ public static class RenderBench
                 Engine.Reset();
                 resort = Measure(new Game(ResortScene.Build, renderer), warmup, seconds);
             }
-            return "{\"bench\":\"render\"" +
-                $",\"gameFps\":{F(demo.Fps, 1)},\"emptyFps\":{F(empty.Fps, 1)},\"ratio\":{F(demo.Fps / empty.Fps, 3)}" +
-                $",\"medianFrameMs\":{F(demo.MedianMs, 3)},\"p99FrameMs\":{F(demo.P99Ms, 3)},\"drawCalls\":{demo.DrawCalls}" +
-                $",\"instances\":{demo.Instances},\"triangles\":{demo.Triangles},\"bytesPerFrame\":{F(demo.BytesPerFrame, 1)}" +
-                $",\"resortFps\":{F(resort.Fps, 1)},\"resortRatio\":{F(resort.Fps / empty.Fps, 3)}" +
-                $",\"resortMedianFrameMs\":{F(resort.MedianMs, 3)},\"resortP99FrameMs\":{F(resort.P99Ms, 3)}" +
-                $",\"resortDrawCalls\":{resort.DrawCalls},\"resortInstances\":{resort.Instances},\"resortTriangles\":{resort.Triangles},\"resortBytesPerFrame\":{F(resort.BytesPerFrame, 1)}" +
-                $",\"emptyP99FrameMs\":{F(empty.P99Ms, 3)}}}";
+            return Line("render")
+                .Add("gameFps", F(demo.Fps, 1)).Add("emptyFps", F(empty.Fps, 1)).Add("ratio", F(demo.Fps / empty.Fps, 3))
+                .Add("medianFrameMs", F(demo.MedianMs, 3)).Add("p99FrameMs", F(demo.P99Ms, 3)).Add("drawCalls", demo.DrawCalls)
+                .Add("instances", demo.Instances).Add("triangles", demo.Triangles).Add("bytesPerFrame", F(demo.BytesPerFrame, 1))
+                .Add("resortFps", F(resort.Fps, 1)).Add("resortRatio", F(resort.Fps / empty.Fps, 3))
+                .Add("resortMedianFrameMs", F(resort.MedianMs, 3)).Add("resortP99FrameMs", F(resort.P99Ms, 3))
+                .Add("resortDrawCalls", resort.DrawCalls).Add("resortInstances", resort.Instances).Add("resortTriangles", resort.Triangles)
+                .Add("resortBytesPerFrame", F(resort.BytesPerFrame, 1))
+                .Add("emptyP99FrameMs", F(empty.P99Ms, 3))
+                .FinishString();
         }
         finally
         {

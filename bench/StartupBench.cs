@@ -28,10 +28,10 @@ public static class StartupBench
                 empty.Add(Child(dll, temp, "--internal-empty-window"));
                 game.Add(Child(dll, temp, "--internal-first-frame", "--mute", "--save-dir", Path.Combine(temp, "save")));
             }
-            if (game.Contains(-1) || empty.Contains(-1)) return "{\"bench\":\"startup\",\"error\":\"a child did not present a frame (run under xvfb-run)\"}";
+            if (game.Contains(-1) || empty.Contains(-1)) return Line("startup").Add("error", "a child did not present a frame (run under xvfb-run)").FinishString();
             var g = Median(game);
             var e = Median(empty);
-            return $"{{\"bench\":\"startup\",\"gameMs\":{F(g, 1)},\"emptyMs\":{F(e, 1)},\"ratio\":{F(g / e, 3)},\"runs\":{runs}}}";
+            return Line("startup").Add("gameMs", F(g, 1)).Add("emptyMs", F(e, 1)).Add("ratio", F(g / e, 3)).Add("runs", runs).FinishString();
         }
         finally
         {

@@ -58,8 +58,11 @@ public static class StoreBench
             lock (latenciesMs)
                 p99 = Percentile(latenciesMs, 0.99);
 
-            return string.Create(CultureInfo.InvariantCulture,
-                $"{{\"bench\":\"store\",\"maxFrameMicrosWithWrites\":{with:F1},\"maxFrameMicrosWithout\":{without:F1},\"commitLatencyMsP99\":{p99:F2}}}");
+            return BenchArgs.Line("store")
+                .Add("maxFrameMicrosWithWrites", BenchArgs.F(with, 1))
+                .Add("maxFrameMicrosWithout", BenchArgs.F(without, 1))
+                .Add("commitLatencyMsP99", BenchArgs.F(p99))
+                .FinishString();
         }
         finally
         {

@@ -11,6 +11,8 @@ public sealed record DesktopOptions
 
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>The size came from --width or --height: it overrides the kept window size for this run only.</summary>
+    public bool WindowSizeGiven { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>The save folder for progress; null means the default data folder.</summary>
     public string? SaveDir { get; init; }
@@ -31,6 +33,8 @@ public sealed record DesktopOptions
     public bool InternalEmptyWindow { get; init; }
     /// <summary>Benchmark child: start the game as usual, report the first presented frame and quit.</summary>
     public bool InternalFirstFrame { get; init; }
+    /// <summary>Window tests: show the settings panel, the panel as a controller sees it (focus, hints), or the paused screen.</summary>
+    public string? InternalShow { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or the reason they were refused.</summary>
@@ -39,7 +43,7 @@ public readonly record struct ParseResult(DesktopOptions? Options, string? Error
     public bool Ok => Error == null;
 }
 
-/// <summary>Parses the game's command line. Pure: no files, no window.</summary>
+/// <summary>Parses the game's command line. Opens no window and writes nothing; it only looks at whether the paths it is given can work.</summary>
 public static class CommandLine
 {
     public const int UsageExitCode = 2;
@@ -50,16 +54,16 @@ public static class CommandLine
         A beach resort to run: carry what the shops make to the sun beds, collect the cash, grow the resort.
 
         Options:
-          --width N            window width in pixels (default 1280)
-          --height N           window height in pixels (default 720)
-          --fullscreen         start in full screen
+          --width N            window width in pixels for this run (default: as the window was left, first 1280)
+          --height N           window height in pixels for this run (default: as the window was left, first 720)
+          --fullscreen         start in full screen (this run only; the settings keep the player's choice)
           --save-dir PATH      keep progress in PATH (default $XDG_DATA_HOME/shoreline or ~/.local/share/shoreline)
           --seed N             seed the game's random numbers
-          --mute               start with sound off (M toggles it in the game)
+          --mute               sound off for this run (M and the settings panel keep the player's choice)
           --headless           run without a window or sound; needs --seconds
           --seconds S          headless: simulate S seconds as fast as possible, print a JSON summary, exit;
                                with a window: quit after S seconds
-          --screenshot FILE    render some frames, write the picture (HUD included) to FILE as PNG, exit
+          --screenshot FILE    render some frames, write the picture (HUD included) to FILE (.png), exit
           --frames N           frames to render before the screenshot (default 120)
           --reset-progress     start over: the old progress is moved aside, not deleted
           --print-progress     print the saved progress and exit
@@ -68,6 +72,7 @@ public static class CommandLine
 
         Keys: WASD or arrows move, mouse or touch drags the joystick, Esc closes a panel,
               M mutes, F3 shows frame statistics, F12 saves a screenshot in the state folder.
+        Gamepad: left stick moves, d-pad picks a button, A presses it, B closes a panel, Start opens the settings.
         """;
 
     public static ParseResult Parse(IReadOnlyList<string> args)
@@ -106,10 +111,10 @@ public static class CommandLine
                     o = o with { Help = true };
                     break;
                 case "--width":
-                    o = o with { Width = Int(Value(), arg, 64, 16384, ref error) };
+                    o = o with { Width = Int(Value(), arg, 64, 16384, ref error), WindowSizeGiven = true };
                     break;
                 case "--height":
-                    o = o with { Height = Int(Value(), arg, 64, 16384, ref error) };
+                    o = o with { Height = Int(Value(), arg, 64, 16384, ref error), WindowSizeGiven = true };
                     break;
                 case "--fullscreen":
                     Flag();
@@ -119,6 +124,7 @@ public static class CommandLine
                     {
                         var v = Value();
                         if (error == null && string.IsNullOrWhiteSpace(v)) error = "--save-dir needs a folder";
+                        if (error == null) error = SaveDirProblem(v);
                         o = o with { SaveDir = v };
                         break;
                     }
@@ -140,6 +146,7 @@ public static class CommandLine
                     {
                         var v = Value();
                         if (error == null && string.IsNullOrWhiteSpace(v)) error = "--screenshot needs a file name";
+                        if (error == null) error = ScreenshotProblem(v);
                         o = o with { Screenshot = v };
                         break;
                     }
@@ -167,6 +174,13 @@ public static class CommandLine
                     Flag();
                     o = o with { InternalFirstFrame = true };
                     break;
+                case "--internal-show":
+                    {
+                        var v = Value();
+                        if (error == null && v is not ("settings" or "controller" or "paused")) error = "--internal-show takes settings, controller or paused";
+                        o = o with { InternalShow = v };
+                        break;
+                    }
                 default:
                     error = arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument {arg}";
                     break;
@@ -179,6 +193,64 @@ public static class CommandLine
         if (o.Headless && o.Screenshot != null) return new ParseResult(null, "--screenshot needs a window; it cannot be combined with --headless");
         if (framesGiven && o.Screenshot == null) return new ParseResult(null, "--frames only goes with --screenshot");
         return new ParseResult(o, null);
+    }
+
+    /// <summary>Why progress could never be kept in <paramref name="dir"/>, or null when it can be tried.</summary>
+    internal static string? SaveDirProblem(string dir)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(dir);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--save-dir {dir} is not a usable path";
+        }
+        // The folder, or the nearest part of the path that exists, must be a folder.
+        for (var p = full; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p)) return null;
+            if (Path.Exists(p) || IsLink(p))
+                return p == full
+                    ? $"--save-dir {dir} is not a folder"
+                    : $"--save-dir {dir} cannot be made: {p} is not a folder";
+        }
+        return null;
+    }
+
+    /// <summary>Why a picture could never be written to <paramref name="file"/>, or null.</summary>
+    internal static string? ScreenshotProblem(string file)
+    {
+        // Pictures are PNG; a name that says otherwise would mislead whoever opens it.
+        if (!string.Equals(Path.GetExtension(file), ".png", StringComparison.OrdinalIgnoreCase))
+            return $"--screenshot writes PNG: the file name must end in .png, not '{file}'";
+        string full;
+        try
+        {
+            full = Path.GetFullPath(file);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--screenshot {file} is not a usable path";
+        }
+        if (Directory.Exists(full)) return $"--screenshot {file} is a folder";
+        var folder = Path.GetDirectoryName(full);
+        if (folder != null && !Directory.Exists(folder))
+            return Path.Exists(folder) ? $"--screenshot {file}: {folder} is not a folder" : $"--screenshot {file}: the folder {folder} does not exist";
+        return null;
+    }
+
+    private static bool IsLink(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget != null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static int Int(string text, string name, int min, int max, ref string? error)

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Shoreline.Desktop.Audio;
 using Shoreline.Desktop.Input;
 using Shoreline.Desktop.Rendering;
+using Shoreline.Desktop.Settings;
 using Shoreline.Platform;
 using Shoreline.Platform.Hosting;
 
@@ -16,44 +17,113 @@ internal static class GameWindow
 
     public const string FirstFrameMarker = "first-frame";
 
-    internal static ConfigFlags WindowFlags(bool fullscreen) =>
-        ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (fullscreen ? ConfigFlags.FullscreenMode : 0);
+    /// <summary>While paused the window redraws this often: enough for the overlay, kind to the machine.</summary>
+    public const int PausedFrameRate = 20;
+
+    internal static ConfigFlags WindowFlags(bool fullscreen, bool antiAliasing = true) =>
+        ConfigFlags.ResizableWindow | (antiAliasing ? ConfigFlags.Msaa4xHint : 0) | (fullscreen ? ConfigFlags.FullscreenMode : 0);
 
     public static int Run(DesktopOptions options, Action<Scene> build, string stateDir)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Engine.Log.Error(DisplayCheck.Message(problem));
+            return 1;
+        }
+
+        // The window starts the way the player left it, with the command line's options on top for this run.
+        var keeper = new SettingsKeeper(SettingsFile.Current(Engine.Log.Info), options);
+        var settings = keeper.Current;
+        var panel = new SettingsPanel(keeper);
+        var game = build;
+        build = scene =>
+        {
+            game(scene);
+            panel.Build(scene);
+        };
+
         // Opening the window takes a while; the sound, the scene, the font and the first compile of the
         // drawing code are made ready on other threads meanwhile.
-        using var sound = new DesktopSound(options.Mute);
+        using var sound = new DesktopSound(!settings.Sound);
         Engine.Sound = sound;
-        Engine.ScreenWidth = options.Width;
-        Engine.ScreenHeight = options.Height;
+        Engine.ScreenWidth = settings.WindowWidth;
+        Engine.ScreenHeight = settings.WindowHeight;
         var font = Task.Run(FontAtlas.Rasterise);
-        var scene = Task.Run(() => Prepare(build, options.Width, options.Height));
+        var scene = Task.Run(() => Prepare(build, settings.WindowWidth, settings.WindowHeight));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowFlags(options.Fullscreen));
-        Raylib.InitWindow(options.Width, options.Height, "Shoreline");
+        Raylib.SetConfigFlags(WindowFlags(settings.FullScreen, settings.AntiAliasing));
+        // full screen from the settings takes the monitor's size (0 x 0); a size on the command line is a mode asked for
+        var monitorSize = settings.FullScreen && !options.WindowSizeGiven;
+        Raylib.InitWindow(monitorSize ? 0 : settings.WindowWidth, monitorSize ? 0 : settings.WindowHeight, "Shoreline");
         FrameRenderer? renderer = null;
         try
         {
-            var host = scene.GetAwaiter().GetResult();
             if (!Raylib.IsWindowReady())
             {
-                Engine.Log.Error("could not open a window (is a display available? try xvfb-run, or --headless)");
+                Engine.Log.Error(DisplayCheck.Message("the window system refused it"));
                 return 1;
             }
+            var host = scene.GetAwaiter().GetResult();
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);
+            if (!settings.FullScreen) PlaceWindow(settings);
             renderer = new FrameRenderer(font.GetAwaiter().GetResult());
             if (!renderer.ShaderValid) Engine.Log.Error("the 3D shader did not compile; the world will not be drawn");
             if (options.Screenshot == null && !options.InternalFirstFrame) ReportSound(sound);
-            return Loop(options, host, renderer, sound, stateDir);
+            panel.Changed += s => Apply(s, sound);
+            var code = Loop(options, host, renderer, sound, panel, stateDir);
+            // a picture taken for a test or a benchmark's child is not the player's window
+            if (options.Screenshot == null && !options.InternalFirstFrame) RememberWindow(keeper);
+            return code;
         }
         finally
         {
+            keeper.Flush();
             Engine.Sound = Platform.Services.NullSoundPlayer.Instance;
             renderer?.Dispose();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Puts the window back where it was, if that place is still on a monitor.</summary>
+    private static void PlaceWindow(GameSettings s)
+    {
+        if (s.WindowX is not { } x || s.WindowY is not { } y) return;
+        for (var m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            // the title bar's left end must be on the monitor for the player to reach it
+            if (x + 40 >= at.X && x + 40 < at.X + Raylib.GetMonitorWidth(m) && y + 10 >= at.Y && y + 10 < at.Y + Raylib.GetMonitorHeight(m))
+            {
+                Raylib.SetWindowPosition(x, y);
+                return;
+            }
+        }
+    }
+
+    private static void RememberWindow(SettingsKeeper keeper)
+    {
+        var at = Raylib.GetWindowPosition();
+        keeper.RememberWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)at.X, (int)at.Y, Raylib.IsWindowFullscreen());
+    }
+
+    /// <summary>Applies what the player changed in the settings: sound and full screen at once, anti-aliasing at the next start.</summary>
+    private static void Apply(GameSettings s, DesktopSound sound)
+    {
+        sound.Muted = !s.Sound;
+        if (s.FullScreen == Raylib.IsWindowFullscreen()) return;
+        if (s.FullScreen)
+        {
+            // full screen at the monitor's own size, so its resolution does not change
+            var m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(s.WindowWidth, s.WindowHeight);
         }
     }
 
@@ -69,17 +139,30 @@ internal static class GameWindow
         if (sound.WaitUntilOpened(10_000) && !sound.Ready) Engine.Log.Info("no audio device: playing without sound");
     });
 
-    private static int Loop(DesktopOptions options, SceneHost host, FrameRenderer renderer, DesktopSound sound, string stateDir)
+    private static int Loop(DesktopOptions options, SceneHost host, FrameRenderer renderer, DesktopSound sound, SettingsPanel panel, string stateDir)
     {
         var input = new DesktopInput();
+        var pause = new AwayPause();
         var fps = int.MinValue;
         var elapsed = 0.0;
-        long frames = 0;
+        long frames = 0, shown = 0;
         while (!Raylib.WindowShouldClose())
         {
-            if (Engine.TargetFrameRate != fps)
+            pause.Enabled = panel.Current.PauseWhenAway;
+            var wasPaused = pause.Paused;
+            var away = Raylib.IsWindowMinimized() || (options.InternalShow == "paused" && shown >= options.Frames / 2);
+            var paused = pause.Watch(host.Scene, Raylib.IsWindowFocused(), away);
+            if (paused != wasPaused)
             {
-                fps = Engine.TargetFrameRate;
+                panel.ShowPaused(paused);
+                sound.Suspended = paused;
+                Engine.Log.Info(paused ? "paused: the window is away" : "resumed");
+                fps = int.MinValue;
+            }
+            var wantFps = paused ? PausedFrameRate : Engine.TargetFrameRate;
+            if (wantFps != fps)
+            {
+                fps = wantFps;
                 Raylib.SetTargetFPS(Math.Max(fps, 0));
             }
             var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
@@ -87,27 +170,35 @@ internal static class GameWindow
             Engine.ScreenHeight = Raylib.GetScreenHeight();
 
             string? shot = null;
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) DesktopHooks.CloseTopPanel?.Invoke();
-            if (Raylib.IsKeyPressed(KeyboardKey.M)) sound.Muted = !sound.Muted;
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.Overlay.Visible = !renderer.Overlay.Visible;
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
                 shot = Path.Combine(stateDir, "screenshot-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
 
-            // the automatic player presses and steers by itself; the real mouse would release its press
-            if (!options.AutoPlay) input.Poll(Engine.Input);
-            renderer.Attach(host.Scene);
-            host.Step(dt);
-            frames++;
+            if (!paused)
+            {
+                // the automatic player presses and steers by itself; the real mouse, keys and stick would undo its press
+                if (!options.AutoPlay) input.Poll(Engine.Input);
+                panel.Act(input.Mapper.Pad, Raylib.IsKeyPressed(KeyboardKey.Escape), Raylib.IsKeyPressed(KeyboardKey.M));
+                if (frames == 1 && options.InternalShow is "settings" or "controller") panel.Open();
+                renderer.Attach(host.Scene);
+                host.Step(dt);
+                frames++;
+                var controller = input.Mapper.ControllerInUse || options.InternalShow == "controller";
+                host.Scene.Ui.Focus.Visible = controller;
+                panel.ShowHints(controller, host.Scene.Ui.Focus);
+            }
+            shown++;
 
-            var last = options.Screenshot != null && frames >= options.Frames;
+            var last = options.Screenshot != null && shown >= options.Frames;
             if (last) shot = options.Screenshot;
-            var saved = renderer.Render(host.Scene, dt, shot);
+            // paused, the picture stands still: no time passes for the particles and the rigs either
+            var saved = renderer.Render(host.Scene, paused ? 0f : dt, shot);
             if (shot != null)
             {
                 if (saved) Engine.Log.Info("screenshot written to " + shot);
                 else Engine.Log.Error("could not write the screenshot " + shot);
             }
-            host.EndFrame(dt);
+            if (!paused) host.EndFrame(dt);
             elapsed += dt;
 
             if (last) return saved ? 0 : 1;
@@ -125,6 +216,11 @@ internal static class GameWindow
     /// <summary>A bare window that presents one cleared frame: the yardstick of the start-up benchmark.</summary>
     public static int EmptyWindow(DesktopOptions options)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine(DisplayCheck.Message(problem));
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags(options.Fullscreen));
         Raylib.InitWindow(options.Width, options.Height, "Shoreline");

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Text;
 using Shoreline.Desktop.Diagnostics;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
@@ -24,31 +22,24 @@ internal static class HeadlessRun
     }
 
     /// <summary>The one JSON line a headless run ends with.</summary>
-    public static string Summary(long frames, double simSeconds, double wallSeconds, GameStats s)
-    {
-        var sb = new StringBuilder(256);
-        sb.Append("{\"frames\":").Append(frames.ToString(CultureInfo.InvariantCulture));
-        sb.Append(",\"simSeconds\":");
-        Json.AppendNumber(sb, Math.Round(simSeconds, 6));
-        sb.Append(",\"wallSeconds\":");
-        Json.AppendNumber(sb, Math.Round(wallSeconds, 4));
-        sb.Append(",\"wallet\":");
-        Json.AppendNumber(sb, s.Wallet);
-        Field(sb, "shopsBought", s.ShopsBought);
-        Field(sb, "bedsBought", s.BedsBought);
-        Field(sb, "umbrellasBought", s.UmbrellasBought);
-        Field(sb, "customersLying", s.CustomersLying);
-        Field(sb, "carried", s.Carried);
-        Field(sb, "itemsWaiting", s.ItemsWaiting);
-        Field(sb, "cashOnPiles", s.CashOnPiles);
-        sb.Append(",\"upgradeLevels\":{\"capacity\":").Append(s.CapacityLevel.ToString(CultureInfo.InvariantCulture));
-        sb.Append(",\"speed\":").Append(s.SpeedLevel.ToString(CultureInfo.InvariantCulture));
-        sb.Append(",\"collecting\":").Append(s.CollectingLevel.ToString(CultureInfo.InvariantCulture)).Append('}');
-        sb.Append(",\"tutorialDone\":").Append(s.TutorialDone ? "true" : "false");
-        sb.Append('}');
-        return sb.ToString();
-    }
-
-    private static void Field(StringBuilder sb, string name, int value) =>
-        sb.Append(",\"").Append(name).Append("\":").Append(value.ToString(CultureInfo.InvariantCulture));
+    public static string Summary(long frames, double simSeconds, double wallSeconds, GameStats s) =>
+        new JsonLine().Start()
+            .Add("frames", frames)
+            .Add("simSeconds", Math.Round(simSeconds, 6))
+            .Add("wallSeconds", Math.Round(wallSeconds, 4))
+            .Add("wallet", s.Wallet)
+            .Add("shopsBought", s.ShopsBought)
+            .Add("bedsBought", s.BedsBought)
+            .Add("umbrellasBought", s.UmbrellasBought)
+            .Add("customersLying", s.CustomersLying)
+            .Add("carried", s.Carried)
+            .Add("itemsWaiting", s.ItemsWaiting)
+            .Add("cashOnPiles", s.CashOnPiles)
+            .StartObject("upgradeLevels")
+            .Add("capacity", s.CapacityLevel)
+            .Add("speed", s.SpeedLevel)
+            .Add("collecting", s.CollectingLevel)
+            .EndObject()
+            .Add("tutorialDone", s.TutorialDone)
+            .FinishString();
 }

@@ -9,7 +9,8 @@ namespace Shoreline.Desktop;
 /// </summary>
 internal sealed class ProgressSetup : IDisposable
 {
-    public const int AlreadyRunningExitCode = 3;
+    /// <summary>Another copy holds the save folder, or the folder cannot be locked at all.</summary>
+    public const int LockRefusedExitCode = 3;
 
     private readonly SaveFolderLock? _lock;
     private readonly Task<SqlitePreferences> _opening;
@@ -33,13 +34,14 @@ internal sealed class ProgressSetup : IDisposable
     public static int? Open(DesktopOptions options, TextWriter stdout, TextWriter stderr, out ProgressSetup? setup)
     {
         setup = null;
+        ScratchFolder.RemoveLeftovers(Engine.Log.Info);
         var folder = SaveLocation.Resolve(options.SaveDir);
         if (!SaveFolderLock.TryAcquire(folder, out var folderLock, out var message))
         {
             stderr.WriteLine(message);
-            return AlreadyRunningExitCode;
+            return LockRefusedExitCode;
         }
-        if (message.Length > 0) Engine.Log.Info(message);
+        folderLock!.Log = Engine.Log.Info;
         try
         {
             if (options.PrintProgress)

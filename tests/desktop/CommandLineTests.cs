@@ -14,7 +14,7 @@ public sealed class CommandLineTests
     [InlineData("--seed -42 --mute", 1280, 720, false, -42, true, false, null, null, 120, null)]
     [InlineData("--headless --seconds 12.5", 1280, 720, false, null, false, true, 12.5, null, 120, null)]
     [InlineData("--seconds 3", 1280, 720, false, null, false, false, 3.0, null, 120, null)]
-    [InlineData("--screenshot out/shot.png", 1280, 720, false, null, false, false, null, "out/shot.png", 120, null)]
+    [InlineData("--screenshot /tmp/shot.PNG", 1280, 720, false, null, false, false, null, "/tmp/shot.PNG", 120, null)]
     [InlineData("--screenshot a.png --frames 60 --save-dir /tmp/s", 1280, 720, false, null, false, false, null, "a.png", 60, "/tmp/s")]
     [InlineData("--save-dir=/data/saves --seconds=0.5", 1280, 720, false, null, false, false, 0.5, null, 120, "/data/saves")]
     public void Good_arguments_become_options(string line, int width, int height, bool fullscreen, int? seed, bool mute,
@@ -85,6 +85,57 @@ public sealed class CommandLineTests
         Assert.False(r.Ok);
         Assert.Null(r.Options);
         Assert.Contains(reason, r.Error);
+    }
+
+    [Theory]
+    [InlineData("--save-dir FILE", "is not a folder")]
+    [InlineData("--save-dir FILE/inside", "cannot be made")]
+    [InlineData("--save-dir /dev/null", "is not a folder")]
+    [InlineData("--save-dir LINK", "is not a folder")]
+    [InlineData("--screenshot DIR/missing/x.png", "does not exist")]
+    [InlineData("--screenshot FILE/x.png", "is not a folder")]
+    [InlineData("--screenshot DIR", "must end in .png")]
+    [InlineData("--screenshot DIR/x.jpg", "must end in .png")]
+    [InlineData("--screenshot DIR/x", "must end in .png")]
+    [InlineData("--screenshot DIR/sub.png", "is a folder")]
+    public void Paths_that_cannot_work_are_refused(string line, string reason)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "shoreline-cl-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "sub.png"));
+        var file = Path.Combine(dir, "file");
+        File.WriteAllText(file, "not a folder");
+        File.CreateSymbolicLink(Path.Combine(dir, "link"), Path.Combine(dir, "nowhere"));
+        try
+        {
+            var args = line.Replace("FILE", file).Replace("LINK", Path.Combine(dir, "link")).Replace("DIR", dir).Split(' ');
+            var r = CommandLine.Parse(args);
+            Assert.False(r.Ok);
+            Assert.Contains(reason, r.Error);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--save-dir DIR")]
+    [InlineData("--save-dir DIR/not/yet/made")]
+    [InlineData("--screenshot DIR/shot.png")]
+    [InlineData("--screenshot DIR/shot.png --save-dir DIR/save")]
+    public void Paths_that_can_work_are_taken(string line)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "shoreline-cl-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var r = CommandLine.Parse(line.Replace("DIR", dir).Split(' '));
+            Assert.True(r.Ok, r.Error);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

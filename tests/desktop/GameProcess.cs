@@ -10,6 +10,9 @@ public static class GameProcess
 
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Shoreline.dll");
 
+    /// <summary>A config folder of the test run's own, unless a test gives one.</summary>
+    public static string ScratchConfig { get; } = Path.Combine(Path.GetTempPath(), "shoreline-test-config-" + Environment.ProcessId);
+
     /// <summary>True under continuous integration, where window tests must run rather than skip.</summary>
     public static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
@@ -24,6 +27,14 @@ public static class GameProcess
             if (File.Exists(path)) return path;
         }
         return null;
+    }
+
+    /// <summary>The id of a process that has already ended, like a run that was killed.</summary>
+    public static int EndedProcessId()
+    {
+        using var p = Process.Start(new ProcessStartInfo("true"))!;
+        p.WaitForExit();
+        return p.Id;
     }
 
     public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, bool window = false, int timeoutMs = 120_000)
@@ -45,6 +56,8 @@ public static class GameProcess
         info.RedirectStandardInput = true;
         info.UseShellExecute = false;
         info.Environment["LP_NUM_THREADS"] = "8";
+        // the player's own settings (a full-screen choice, a window size) must not reach the tests, nor the tests' reach them
+        info.Environment["XDG_CONFIG_HOME"] = ScratchConfig;
         if (env != null)
             foreach (var (k, v) in env) info.Environment[k] = v;
 

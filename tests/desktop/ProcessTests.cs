@@ -19,12 +19,45 @@ public sealed class ProcessTests : IDisposable
     [InlineData("--headless")]
     [InlineData("--width abc")]
     [InlineData("--frames 10")]
+    [InlineData("--save-dir /dev/null --headless --seconds 1")]
+    [InlineData("--screenshot /nonexistent-folder/x.png")]
     public void Bad_options_print_the_usage_on_stderr_and_exit_with_2(string line)
     {
         var r = GameProcess.Run(line.Split(' '), Env, timeoutMs: 60_000);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("Usage: Shoreline", r.Stderr);
         Assert.Equal("", r.Stdout.Trim());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("DIR")]
+    [InlineData("DIR seven")]
+    [InlineData("DIR 1 abc")]
+    [InlineData("DIR 1 -5")]
+    [InlineData("DIR 1 NaN")]
+    [InlineData("DIR 1 5 extra")]
+    public void Bad_values_for_the_store_child_exit_with_2(string line)
+    {
+        var args = new List<string> { "--internal-store-child" };
+        if (line.Length > 0) args.AddRange(line.Replace("DIR", Path.Combine(_dir, "save")).Split(' '));
+        var r = GameProcess.Run(args, Env, timeoutMs: 60_000);
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Contains("usage: --internal-store-child", r.Stderr);
+        Assert.DoesNotContain("Unhandled exception", r.Stderr);
+    }
+
+    [Fact]
+    public void A_window_run_without_a_display_says_so_and_exits_with_1()
+    {
+        var env = Env;
+        env["DISPLAY"] = "";
+        env["WAYLAND_DISPLAY"] = "";
+        var r = GameProcess.Run(new[] { "--seconds", "1", "--save-dir", Path.Combine(_dir, "save") }, env, timeoutMs: 60_000);
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Stderr}");
+        const string message = "cannot open a window: no display (DISPLAY is not set); use --headless to run without one";
+        Assert.Contains(message, r.Stderr);
+        Assert.Contains(message, File.ReadAllText(Path.Combine(_dir, "state", "shoreline", "shoreline.log")));
     }
 
     [Fact]

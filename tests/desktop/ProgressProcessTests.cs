@@ -94,6 +94,43 @@ public sealed class ProgressProcessTests : IDisposable
     }
 
     [Fact]
+    public void Printing_a_save_that_is_a_pipe_ends_reads_nothing_and_leaves_no_scratch_copy()
+    {
+        Directory.CreateDirectory(Save);
+        using (var mk = Process.Start(new ProcessStartInfo("mkfifo", new[] { Path.Combine(Save, "progress.db") }))!) mk.WaitForExit();
+        var tmp = Path.Combine(_dir, "tmp");
+        var root = Path.Combine(tmp, "shoreline-" + Shoreline.Desktop.Storage.NativeMethods.UserId());
+        // what a killed run left behind
+        var leftover = Path.Combine(root, $"read-{GameProcess.EndedProcessId()}-0123");
+        Directory.CreateDirectory(leftover);
+        File.WriteAllText(Path.Combine(leftover, "progress.db"), "an old copy");
+
+        var env = Env;
+        env["TMPDIR"] = tmp;
+        var r = GameProcess.Run(new[] { "--print-progress", "--save-dir", Save }, env, timeoutMs: 60_000);
+        Assert.False(r.TimedOut, "blocked on the pipe");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("not a regular file", r.Stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(root));
+        Assert.True(File.Exists(Path.Combine(Save, "progress.db"))); // left where it was
+
+        var play = Game("--headless", "--seconds", "1");
+        Assert.Equal(0, play.ExitCode);
+        Assert.Contains("moved aside", play.Stderr);
+    }
+
+    [Fact]
+    public void A_save_folder_that_cannot_be_locked_is_refused_with_exit_code_3()
+    {
+        Directory.CreateDirectory(Path.Combine(Save, "shoreline.lock"));
+        var r = Game("--headless", "--seconds", "1");
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("Cannot lock the save folder", r.Stderr);
+        Assert.Equal("", r.Stdout.Trim());
+        Assert.False(File.Exists(Path.Combine(Save, "progress.db")));
+    }
+
+    [Fact]
     public void A_second_copy_on_the_same_save_folder_is_refused()
     {
         Directory.CreateDirectory(Save);

@@ -27,7 +27,22 @@ internal sealed class DesktopSound : ISoundPlayer, IDisposable
     /// <summary>True once the device is open and the effects are loaded.</summary>
     public bool Ready => _ready;
 
+    /// <summary>The player's choice: no effects.</summary>
     public bool Muted { get; set; }
+
+    /// <summary>The game is paused: nothing plays, and what was playing falls silent at once.</summary>
+    public bool Suspended
+    {
+        get => _suspended;
+        set
+        {
+            if (_suspended == value) return;
+            _suspended = value;
+            if (_ready) Raylib.SetMasterVolume(value ? 0f : 1f);
+        }
+    }
+
+    private bool _suspended;
 
     /// <summary>Waits (a bounded time) for the device to be opened or found missing.</summary>
     public bool WaitUntilOpened(int milliseconds) => _opening.Wait(milliseconds);
@@ -71,7 +86,7 @@ internal sealed class DesktopSound : ISoundPlayer, IDisposable
 
     public void Play(string sound)
     {
-        if (Muted || !_ready) return;
+        if (Muted || _suspended || !_ready) return;
         var i = IndexOf(sound);
         if (i < 0 || _sounds[i] is not { } voices) return;
         var v = _next[i];

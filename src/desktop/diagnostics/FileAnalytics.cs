@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Shoreline.Platform.Services;
 
 namespace Shoreline.Desktop.Diagnostics;
@@ -10,9 +9,12 @@ namespace Shoreline.Desktop.Diagnostics;
 /// </summary>
 public sealed class FileAnalytics : IAnalytics, IDisposable
 {
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
+
     private readonly string _path;
     private readonly Func<DateTime> _now;
-    private StreamWriter? _writer;
+    private readonly JsonLine _line = new();
+    private FileStream? _file;
     private bool _failed;
 
     public FileAnalytics(string path, Func<DateTime>? utcNow = null)
@@ -32,10 +34,12 @@ public sealed class FileAnalytics : IAnalytics, IDisposable
     public void DesignEvent(string name, float value)
     {
         Open();
-        if (_writer == null) return;
+        if (_file == null) return;
         try
         {
-            _writer.WriteLine(Line(_now(), name, value));
+            _file.Write(Write(_line, _now(), name, value));
+            _file.WriteByte((byte)'\n');
+            _file.Flush();
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException)
         {
@@ -45,11 +49,11 @@ public sealed class FileAnalytics : IAnalytics, IDisposable
 
     private void Open()
     {
-        if (_writer != null || _failed) return;
+        if (_file != null || _failed) return;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-            _writer = new StreamWriter(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            _file = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -58,17 +62,15 @@ public sealed class FileAnalytics : IAnalytics, IDisposable
     }
 
     /// <summary>The JSON line of one event.</summary>
-    public static string Line(DateTime utc, string name, float value)
+    public static string Line(DateTime utc, string name, float value) =>
+        System.Text.Encoding.UTF8.GetString(Write(new JsonLine(), utc, name, value));
+
+    private static ReadOnlySpan<byte> Write(JsonLine line, DateTime utc, string name, float value)
     {
-        var sb = new StringBuilder(64 + name.Length);
-        sb.Append("{\"time\":\"").Append(utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-        sb.Append("\",\"event\":");
-        Json.AppendString(sb, name);
-        sb.Append(",\"value\":");
-        Json.AppendNumber(sb, value);
-        sb.Append('}');
-        return sb.ToString();
+        Span<char> time = stackalloc char[32];
+        utc.ToUniversalTime().TryFormat(time, out var length, TimeFormat, CultureInfo.InvariantCulture);
+        return line.Start().Add("time", time[..length]).Add("event", name).Add("value", value).Finish();
     }
 
-    public void Dispose() => _writer?.Dispose();
+    public void Dispose() => _file?.Dispose();
 }

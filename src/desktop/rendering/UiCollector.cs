@@ -7,11 +7,16 @@ namespace Shoreline.Desktop.Rendering;
 /// <summary>
 /// Lays out the UI of a scene into 2D draws: parents before children, siblings by layer (then build order),
 /// panels, images with their fills, sliders, buttons with hover, pressed and disabled looks, labels and the
-/// floating joystick while it is held. Elements wholly off screen (world labels behind the camera) are skipped.
+/// floating joystick while it is held, and a halo round the focused button while a controller is in use.
+/// Elements wholly off screen (world labels behind the camera) are skipped.
 /// </summary>
 public sealed class UiCollector
 {
+    /// <summary>The focus halo's colour: warm white that shows on every button colour and on the cream cards.</summary>
+    public static readonly Color FocusColor = Color.Rgb(0xFFE9A8);
+
     private readonly List<List<Transform>> _siblingsByDepth = new();
+    private bool _showFocus;
 
     /// <summary>Where the last frame put its draws.</summary>
     public UiDrawList List { get; } = new();
@@ -21,6 +26,7 @@ public sealed class UiCollector
         List.Clear();
         var ui = scene.Ui;
         var scale = ui.Scale;
+        _showFocus = ui.Focus.Visible;
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -183,6 +189,19 @@ public sealed class UiCollector
         var radius = MathF.Min(r.Height * 0.3f, 22f * scale);
         var depth = MathF.Max(2f, 5f * scale);
         var pressed = b.isPressed && b.interactable;
+        if (b.isFocused && _showFocus)
+        {
+            // a ring of dark then light round the whole button, lip included, so it reads on light and dark alike
+            var grow = MathF.Max(3f, 6f * scale);
+            ref var dark = ref List.Add(UiShapeKind.RoundedRect, b);
+            dark.Rect = new ScreenRect(r.X - grow * 1.6f, r.Y - grow * 1.6f, r.Width + grow * 3.2f, r.Height + depth + grow * 3.2f);
+            dark.Radius = radius + grow * 1.6f;
+            dark.Color = new Color(23, 50, 77, 230);
+            ref var halo = ref List.Add(UiShapeKind.RoundedRect, b);
+            halo.Rect = new ScreenRect(r.X - grow, r.Y - grow, r.Width + grow * 2f, r.Height + depth + grow * 2f);
+            halo.Radius = radius + grow;
+            halo.Color = FocusColor;
+        }
         // A darker lip under the face makes it read as something to press; pressing sinks the face onto it.
         ref var lip = ref List.Add(UiShapeKind.RoundedRect, b);
         lip.Rect = new ScreenRect(r.X, r.Y + depth, r.Width, r.Height);

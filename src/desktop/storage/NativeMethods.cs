@@ -1,12 +1,151 @@
+using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
+using Microsoft.Win32.SafeHandles;
 
 namespace Shoreline.Desktop.Storage;
+
+/// <summary>What a path names, as far as the store cares.</summary>
+internal enum PathKind
+{
+    Missing,
+    Regular,
+    Directory,
+    Symlink,
+
+    /// <summary>A pipe, a device, a socket: nothing to read a save from.</summary>
+    Other,
+}
+
+/// <summary>What <c>statx</c> says about a path or an open file.</summary>
+internal readonly record struct PathStat(PathKind Kind, long Size, ulong Device, ulong Inode, uint Owner, int Mode);
 
 /// <summary>The few native calls .NET and Microsoft.Data.Sqlite do not offer.</summary>
 internal static partial class NativeMethods
 {
     private const int SqliteFcntlHasMoved = 20;
+    private const int AtFdCwd = -100;
+    private const int AtSymlinkNoFollow = 0x100;
+    private const int AtEmptyPath = 0x1000;
+    private const uint StatxBasicStats = 0x7FF;
+    private const int ENoEnt = 2;
+    private const int ENotDir = 20;
+    private const int ENoSys = 38;
+
+    /// <summary>
+    /// What <paramref name="path"/> is, without opening it (opening a pipe blocks). With
+    /// <paramref name="followLinks"/> false a symbolic link is reported as one, as lstat does.
+    /// </summary>
+    public static PathStat Stat(string path, bool followLinks)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var r = StatX(AtFdCwd, path, followLinks ? 0 : AtSymlinkNoFollow);
+            if (r is { } known)
+                return known;
+        }
+        return ManagedStat(path, followLinks);
+    }
+
+    /// <summary>The identity of an open file, to tell whether its path still leads to it. Null where unknown.</summary>
+    public static PathStat? Stat(SafeFileHandle handle)
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            return StatX((int)handle.DangerousGetHandle(), "", AtEmptyPath);
+        }
+        finally
+        {
+            if (added)
+                handle.DangerousRelease();
+        }
+    }
+
+    /// <summary>
+    /// Renames in place with rename(2) and nothing else: no copy, so a pipe or a device is never read.
+    /// Throws <see cref="IOException"/> when the rename is refused.
+    /// </summary>
+    public static void RenameOnly(string from, string to)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            File.Move(from, to, overwrite: false);
+            return;
+        }
+        if (rename(from, to) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            throw new IOException($"cannot rename {from}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
+        }
+    }
+
+    /// <summary>The user id of this process, for naming and checking private folders; null where there is none.</summary>
+    public static uint? UserId()
+    {
+        if (OperatingSystem.IsWindows())
+            return null;
+        try
+        {
+            return geteuid();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private static PathStat? StatX(int dirFd, string path, int flags)
+    {
+        Span<byte> buf = stackalloc byte[256];
+        int rc;
+        try
+        {
+            rc = statx(dirFd, path, flags, StatxBasicStats, ref MemoryMarshal.GetReference(buf));
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+        if (rc != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno is ENoEnt or ENotDir)
+                return new PathStat(PathKind.Missing, 0, 0, 0, 0, 0);
+            if (errno == ENoSys)
+                return null;
+            throw new IOException($"cannot look at {path}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
+        }
+        uint owner = BinaryPrimitives.ReadUInt32LittleEndian(buf[20..]);
+        int mode = BinaryPrimitives.ReadUInt16LittleEndian(buf[28..]);
+        ulong inode = BinaryPrimitives.ReadUInt64LittleEndian(buf[32..]);
+        long size = (long)BinaryPrimitives.ReadUInt64LittleEndian(buf[40..]);
+        ulong device = ((ulong)BinaryPrimitives.ReadUInt32LittleEndian(buf[136..]) << 32) | BinaryPrimitives.ReadUInt32LittleEndian(buf[140..]);
+        var kind = (mode & 0xF000) switch
+        {
+            0x8000 => PathKind.Regular,
+            0x4000 => PathKind.Directory,
+            0xA000 => PathKind.Symlink,
+            _ => PathKind.Other,
+        };
+        return new PathStat(kind, size, device, inode, owner, mode & 0xFFF);
+    }
+
+    private static PathStat ManagedStat(string path, bool followLinks)
+    {
+        FileSystemInfo info = new FileInfo(path);
+        if (!followLinks && info.LinkTarget is not null)
+            return new PathStat(PathKind.Symlink, 0, 0, 0, 0, 0);
+        if (Directory.Exists(path))
+            return new PathStat(PathKind.Directory, 0, 0, 0, 0, 0);
+        // Without statx a pipe cannot be told from a file here; this is the best we can do.
+        return File.Exists(path) && (followLinks || info.LinkTarget is null) && info.Exists
+            ? new PathStat(PathKind.Regular, ((FileInfo)info).Length, 0, 0, 0, 0)
+            : new PathStat(PathKind.Missing, 0, 0, 0, 0, 0);
+    }
 
     /// <summary>
     /// True when the open database file was unlinked or replaced under us. On Unix writes to an
@@ -48,6 +187,15 @@ internal static partial class NativeMethods
             // Nothing more we can do on this platform.
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int statx(int dirFd, string path, int flags, uint mask, ref byte buffer);
+
+    [LibraryImport("libc", EntryPoint = "rename", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int rename(string from, string to);
+
+    [LibraryImport("libc", EntryPoint = "geteuid")]
+    private static partial uint geteuid();
 
     [LibraryImport("e_sqlite3", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int sqlite3_file_control(IntPtr db, string dbName, int op, ref int arg);

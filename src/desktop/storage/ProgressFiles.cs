@@ -71,12 +71,13 @@ public static class ProgressFiles
 
     internal static string FormatKey(string key)
     {
-        bool plain = key.Length > 0 && key.All(c => !char.IsWhiteSpace(c) && !char.IsControl(c) && c != '"' && c != '\\');
+        bool plain = key.Length > 0 && StoreFile.IsStorableKey(key) && key.All(c => !char.IsWhiteSpace(c) && !char.IsControl(c) && c != '"' && c != '\\');
         if (plain)
             return key;
         var sb = new StringBuilder(key.Length + 2).Append('"');
-        foreach (char c in key)
+        for (int i = 0; i < key.Length; i++)
         {
+            char c = key[i];
             switch (c)
             {
                 case '"': sb.Append("\\\""); break;
@@ -85,7 +86,9 @@ public static class ProgressFiles
                 case '\n': sb.Append("\\n"); break;
                 case '\r': sb.Append("\\r"); break;
                 default:
-                    if (char.IsControl(c))
+                    bool paired = char.IsHighSurrogate(c) ? i + 1 < key.Length && char.IsLowSurrogate(key[i + 1])
+                        : char.IsLowSurrogate(c) && i > 0 && char.IsHighSurrogate(key[i - 1]);
+                    if (char.IsControl(c) || (char.IsSurrogate(c) && !paired))
                         sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
                     else
                         sb.Append(c);

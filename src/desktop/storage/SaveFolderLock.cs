@@ -6,7 +6,8 @@ namespace Shoreline.Desktop.Storage;
 /// <summary>
 /// Keeps a second running copy of the game off the same save folder. The lock is an open handle
 /// on <c>shoreline.lock</c> with no sharing, so the kernel drops it if the process dies.
-/// Hold it for the life of the process.
+/// Hold it for the life of the process. If the lock file goes away under us (the folder was removed
+/// and made again, say) it is taken again at once, before another copy can take it.
 /// </summary>
 public sealed class SaveFolderLock : IDisposable
 {
@@ -14,27 +15,40 @@ public sealed class SaveFolderLock : IDisposable
 
     // Long enough for a copy that is just quitting to let go, well inside the two seconds we allow.
     private static readonly TimeSpan Patience = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan CheckInterval = TimeSpan.FromSeconds(1);
 
-    private readonly FileStream _handle;
+    private readonly object _sync = new();
+    private readonly Timer? _watch;
+    private FileStream _handle;
+    private bool _disposed;
+    private bool _reportedLoss;
 
-    private SaveFolderLock(string folder, string lockPath, FileStream handle)
+    private SaveFolderLock(string folder, string lockPath, FileStream handle, TimeSpan checkEvery)
     {
         Folder = folder;
         LockPath = lockPath;
         _handle = handle;
+        if (checkEvery > TimeSpan.Zero)
+            _watch = new Timer(_ => Recheck(), null, checkEvery, checkEvery);
     }
 
     public string Folder { get; }
 
     public string LockPath { get; }
 
+    /// <summary>Receives a line when the lock had to be taken again, or could not be.</summary>
+    public Action<string>? Log { get; set; }
+
     /// <summary>
-    /// Returns false only when another running copy holds the folder; <paramref name="message"/> then says so.
-    /// When the folder cannot be locked for any other reason (it cannot be created, say) this returns
-    /// true with <paramref name="lk"/> null and a message to log: the game runs and the store reports
-    /// that it is not saving.
+    /// Returns false when the folder cannot be locked: another running copy holds it, or the lock file
+    /// cannot be made (the folder cannot be created or written, something is in the lock file's way).
+    /// <paramref name="message"/> then says which. Running without the lock would let two copies write.
     /// </summary>
-    public static bool TryAcquire(string folder, out SaveFolderLock? lk, out string message)
+    public static bool TryAcquire(string folder, out SaveFolderLock? lk, out string message) =>
+        TryAcquire(folder, out lk, out message, CheckInterval);
+
+    /// <param name="checkEvery">How often to make sure the lock file is still ours; zero for never (tests call <see cref="Recheck"/>).</param>
+    internal static bool TryAcquire(string folder, out SaveFolderLock? lk, out string message, TimeSpan checkEvery)
     {
         ArgumentNullException.ThrowIfNull(folder);
         string full = Path.GetFullPath(folder);
@@ -45,10 +59,7 @@ public sealed class SaveFolderLock : IDisposable
         {
             try
             {
-                Directory.CreateDirectory(full);
-                var handle = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-                WritePid(handle);
-                lk = new SaveFolderLock(full, lockPath, handle);
+                lk = new SaveFolderLock(full, lockPath, Take(full, lockPath), checkEvery);
                 message = "";
                 return true;
             }
@@ -63,13 +74,85 @@ public sealed class SaveFolderLock : IDisposable
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                message = $"Could not lock the save folder ({ex.Message}): {full}";
-                return true;
+                message = $"Cannot lock the save folder, so Shoreline will not start on it ({ex.Message}): {full}";
+                return false;
             }
         }
     }
 
-    public void Dispose() => _handle.Dispose();
+    /// <summary>
+    /// Makes sure the lock file at <see cref="LockPath"/> is still the one we hold, taking it again when
+    /// it is gone or replaced. Returns false when it could not be taken again (it is retried later).
+    /// </summary>
+    internal bool Recheck()
+    {
+        lock (_sync)
+        {
+            if (_disposed)
+                return true;
+            try
+            {
+                var found = NativeMethods.Stat(LockPath, followLinks: false);
+                var mine = NativeMethods.Stat(_handle.SafeFileHandle);
+                bool ours = mine is { } m
+                    ? found.Kind == PathKind.Regular && found.Device == m.Device && found.Inode == m.Inode
+                    : found.Kind != PathKind.Missing;
+                if (ours)
+                    return true;
+                var taken = Take(Folder, LockPath);
+                var old = _handle;
+                _handle = taken;
+                old.Dispose();
+                _reportedLoss = false;
+                Report($"store: the save folder's lock file was gone; took the lock again ({LockPath})");
+                return true;
+            }
+            catch (IOException ex) when (IsHeldElsewhere(ex))
+            {
+                if (!_reportedLoss)
+                    Report($"store: another copy of Shoreline took this save folder while the folder was gone: {Folder}");
+                _reportedLoss = true;
+                return false;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                if (!_reportedLoss)
+                    Report($"store: cannot take the save folder's lock again yet ({ex.Message}): {Folder}");
+                _reportedLoss = true;
+                return false;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _watch?.Dispose();
+        lock (_sync)
+        {
+            _disposed = true;
+            _handle.Dispose();
+        }
+    }
+
+    private static FileStream Take(string folder, string lockPath)
+    {
+        Directory.CreateDirectory(folder);
+        var handle = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        WritePid(handle);
+        return handle;
+    }
+
+    private void Report(string line)
+    {
+        try
+        {
+            Log?.Invoke(line);
+        }
+        catch (Exception)
+        {
+            // A broken log must not cost the lock.
+        }
+    }
 
     private static bool IsHeldElsewhere(IOException ex) =>
         // .NET reports a refused lock as a plain IOException carrying the errno (EWOULDBLOCK),

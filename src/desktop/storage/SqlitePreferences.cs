@@ -43,6 +43,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     // Everything below is guarded by _gate.
     private readonly object _gate = new();
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _memoryOnly = new(StringComparer.Ordinal);
     private Dictionary<string, Dirty> _pending = new(StringComparer.Ordinal);
     private Dictionary<string, Dirty>? _spare = new(StringComparer.Ordinal);
     private long _setSeq;
@@ -257,6 +258,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         long now = Stopwatch.GetTimestamp();
         var entry = new Entry(kind, bits);
+        bool refused = false;
         lock (_gate)
         {
             ref var current = ref CollectionsMarshal.GetValueRefOrAddDefault(_values, key, out bool had);
@@ -264,6 +266,16 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             if (had && current == entry)
                 return;
             current = entry;
+            // The file keeps keys as UTF-8 text, where half a surrogate pair turns into U+FFFD and two
+            // such keys would become one: keep them for this run, never on disk.
+            if (!had && !StoreFile.IsStorableKey(key))
+                refused = _memoryOnly.Add(key);
+            if (_memoryOnly.Count > 0 && _memoryOnly.Contains(key))
+            {
+                if (refused)
+                    Log($"store: ERROR the key {ProgressFiles.FormatKey(key)} is not valid text and cannot be saved; it is kept for this run only");
+                return;
+            }
             ref var dirty = ref CollectionsMarshal.GetValueRefOrAddDefault(_pending, key, out bool wasDirty);
             dirty = new Dirty(kind, bits, wasDirty ? dirty.FirstStamp : now);
             _setSeq++;
@@ -361,7 +373,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                     long now = Stopwatch.GetTimestamp();
                     batch = new Dictionary<string, Dirty>(_values.Count, StringComparer.Ordinal);
                     foreach (var (key, e) in _values)
-                        batch[key] = new Dirty(e.Kind, e.Bits, _pending.TryGetValue(key, out var d) ? d.FirstStamp : now);
+                        if (!_memoryOnly.Contains(key))
+                            batch[key] = new Dirty(e.Kind, e.Bits, _pending.TryGetValue(key, out var d) ? d.FirstStamp : now);
                     _pending.Clear();
                 }
                 else
@@ -544,14 +557,20 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     private void NoteMovedAside(StoreOpenResult opened)
     {
-        if (opened.MovedAsidePath is not { } aside)
+        foreach (var (reason, aside) in opened.SideFilesMovedAside)
+        {
+            lock (_gate)
+                _notice = $"A file beside your saved progress was not Shoreline's and has been moved aside to {aside}; your progress is kept.";
+            Log($"store: {reason}; moved it aside to {aside} before opening the save");
+        }
+        if (opened.MovedAsidePath is not { } moved)
             return;
         string notice = opened.MovedAsideWasNewer
-            ? $"Your saved progress is from a newer version of Shoreline and has been moved aside to {aside}; starting fresh."
-            : $"Your saved progress was damaged and has been moved aside to {aside}; starting fresh.";
+            ? $"Your saved progress is from a newer version of Shoreline and has been moved aside to {moved}; starting fresh."
+            : $"Your saved progress was damaged and has been moved aside to {moved}; starting fresh.";
         lock (_gate)
             _notice = notice;
-        Log($"store: {opened.MovedAsideReason}; moved it aside to {aside} and started fresh");
+        Log($"store: {opened.MovedAsideReason}; moved it aside to {moved} and started fresh");
     }
 
     private string NotSavingBanner(string reason) => $"Progress is not being saved: {reason} ({DatabasePath})";

@@ -16,12 +16,14 @@ public static class StoreChildProcess
 
     public static int Run(string[] args)
     {
-        if (args.Length < 2 || !int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+        double maxSeconds = 60;
+        if (args.Length is < 2 or > 3 || string.IsNullOrWhiteSpace(args[0])
+            || !int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)
+            || (args.Length == 3 && !(double.TryParse(args[2], NumberStyles.Float, CultureInfo.InvariantCulture, out maxSeconds) && maxSeconds > 0 && double.IsFinite(maxSeconds))))
         {
             Console.Error.WriteLine("usage: --internal-store-child SAVE_DIR SEED [MAX_SECONDS]");
             return 2;
         }
-        double maxSeconds = args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : 60;
 
         if (!SaveFolderLock.TryAcquire(args[0], out var folderLock, out string message))
         {

@@ -24,6 +24,9 @@ internal sealed class StoreOpenResult
     public string? MovedAsideReason { get; init; }
     public bool MovedAsideWasNewer { get; init; }
     public Exception? Fault { get; init; }
+
+    /// <summary>Files beside a save that was kept (a stray journal, say), moved out of its way: where each went and why.</summary>
+    public List<(string Reason, string Aside)> SideFilesMovedAside { get; init; } = [];
 }
 
 /// <summary>
@@ -70,6 +73,20 @@ internal static class StoreFile
             DefaultTimeout = 2,
         }.ToString();
 
+    /// <summary>False for a key that would not come back from the file as it went in (half a surrogate pair).</summary>
+    public static bool IsStorableKey(string key)
+    {
+        for (int i = 0; i < key.Length; i++)
+        {
+            if (!char.IsSurrogate(key[i]))
+                continue;
+            if (!char.IsHighSurrogate(key[i]) || i + 1 >= key.Length || !char.IsLowSurrogate(key[i + 1]))
+                return false;
+            i++;
+        }
+        return true;
+    }
+
     public static bool IsDamage(Exception ex) => ex switch
     {
         DamagedStoreException => true,
@@ -104,14 +121,39 @@ internal static class StoreFile
         string? movedAside = null;
         string? movedReason = null;
         bool newer = false;
+        var sideFiles = new List<(string, string)>();
         try
         {
             CreateFolder(folder);
-            if (Directory.Exists(path))
-                throw new StoreFaultException("a folder is in the way of the save file");
+            bool exists;
+            switch (NativeMethods.Stat(path, followLinks: false).Kind)
+            {
+                case PathKind.Missing:
+                    exists = false;
+                    break;
+                case PathKind.Directory:
+                    throw new StoreFaultException("a folder is in the way of the save file");
+                case PathKind.Regular:
+                    exists = true;
+                    break;
+                default:
+                    // A link is followed only to a regular file; anything else is never opened, only renamed.
+                    var target = NativeMethods.Stat(path, followLinks: true).Kind;
+                    exists = target == PathKind.Regular;
+                    if (!exists)
+                    {
+                        movedReason = target switch
+                        {
+                            PathKind.Missing => "the save file is a link to something that is not there",
+                            PathKind.Directory => "the save file is a link to a folder",
+                            _ => "the save file is not a regular file",
+                        };
+                        movedAside = MoveAsideOrFault(path, utcNow(), movedReason);
+                    }
+                    break;
+            }
 
-            bool exists = File.Exists(path);
-            if (exists && new FileInfo(path).Length == 0)
+            if (exists && NativeMethods.Stat(path, followLinks: true).Size == 0)
             {
                 movedReason = "the save file is empty";
                 movedAside = MoveAside(path, "corrupt", utcNow());
@@ -120,10 +162,11 @@ internal static class StoreFile
 
             if (exists)
             {
+                MoveForeignCompanionsAside(path, utcNow(), sideFiles);
                 try
                 {
                     var (conn, rows) = OpenChecked(path, loadRows);
-                    return new StoreOpenResult { Connection = conn, Rows = rows, Outcome = StoreOpenOutcome.Loaded };
+                    return new StoreOpenResult { Connection = conn, Rows = rows, Outcome = StoreOpenOutcome.Loaded, SideFilesMovedAside = sideFiles };
                 }
                 catch (Exception ex) when (IsDamage(ex))
                 {
@@ -132,10 +175,11 @@ internal static class StoreFile
                     movedAside = MoveAside(path, "corrupt", utcNow());
                 }
             }
-            else if (movedAside is null)
+            else if (movedAside is null && MoveStrayCompanionsAside(path, utcNow()) is { } stray)
             {
-                // A -wal without its database would be replayed into the new file; keep it, out of the way.
-                MoveStrayCompanionsAside(path, utcNow());
+                // A log without its database would be replayed into the new file; keep it, out of the way.
+                movedReason = "a log of the save file was found without the save file";
+                movedAside = stray;
             }
 
             CreateFresh(path);
@@ -147,6 +191,7 @@ internal static class StoreFile
                 MovedAsidePath = movedAside,
                 MovedAsideReason = movedReason,
                 MovedAsideWasNewer = newer,
+                SideFilesMovedAside = sideFiles,
             };
         }
         catch (Exception ex)
@@ -158,7 +203,21 @@ internal static class StoreFile
                 MovedAsidePath = movedAside,
                 MovedAsideReason = movedReason,
                 MovedAsideWasNewer = newer,
+                SideFilesMovedAside = sideFiles,
             };
+        }
+    }
+
+    private static string MoveAsideOrFault(string path, DateTime utc, string reason)
+    {
+        try
+        {
+            return MoveAside(path, "corrupt", utc);
+        }
+        catch (IOException ex)
+        {
+            // Left where it is, and never read: reading a pipe or a device can block or never end.
+            throw new StoreFaultException($"{reason} and cannot be moved aside", ex);
         }
     }
 
@@ -186,13 +245,15 @@ internal static class StoreFile
             Scalar(conn, "PRAGMA locking_mode=EXCLUSIVE");
             if (raw.sqlite3_db_readonly(conn.Handle, "main") == 1)
                 throw new StoreFaultException("the save file is read-only");
+            // Everything that judges the file comes first: a file moved aside must be the file found,
+            // and switching the journal rewrites its header.
             Validate(conn);
+            var rows = ReadRows(conn);
             string? mode = Scalar(conn, "PRAGMA journal_mode=WAL") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new StoreFaultException("the save file's journal cannot be set up");
             Scalar(conn, "PRAGMA synchronous=FULL");
-            var rows = loadRows ? ReadRows(conn) : [];
-            return (conn, rows);
+            return (conn, loadRows ? rows : []);
         }
         catch (Exception ex)
         {
@@ -285,33 +346,60 @@ internal static class StoreFile
     public static string MoveAside(string path, string tag, DateTime utc)
     {
         string target = FreeAsideName(path, tag, utc);
-        File.Move(path, target, overwrite: false);
+        NativeMethods.RenameOnly(path, target);
         foreach (string c in Companions)
         {
-            if (File.Exists(path + c))
-                File.Move(path + c, target + c, overwrite: false);
+            if (NativeMethods.Stat(path + c, followLinks: false).Kind != PathKind.Missing)
+                NativeMethods.RenameOnly(path + c, target + c);
         }
         NativeMethods.SyncDirectory(Path.GetDirectoryName(path)!);
         return target;
     }
 
-    private static void MoveStrayCompanionsAside(string path, DateTime utc)
+    /// <summary>
+    /// Beside a save that is there, our own files only ever have a write-ahead log: a rollback journal
+    /// is another program's and would be rolled into the save on opening; a log that is not a regular
+    /// file cannot be ours either. Both are renamed out of the way first.
+    /// </summary>
+    private static void MoveForeignCompanionsAside(string path, DateTime utc, List<(string, string)> moved)
+    {
+        string? stem = null;
+        foreach (string c in Companions)
+        {
+            var kind = NativeMethods.Stat(path + c, followLinks: false).Kind;
+            if (kind == PathKind.Missing || (kind == PathKind.Regular && c != "-journal"))
+                continue;
+            stem ??= FreeAsideName(path, "corrupt", utc);
+            NativeMethods.RenameOnly(path + c, stem + c);
+            moved.Add((c == "-journal" && kind == PathKind.Regular
+                ? $"{FileName}{c} is not Shoreline's (its saves keep a write-ahead log)"
+                : $"{FileName}{c} is not a regular file", stem + c));
+        }
+        if (stem is not null)
+            NativeMethods.SyncDirectory(Path.GetDirectoryName(path)!);
+    }
+
+    /// <summary>Renames companions found without their main file aside; returns where the first went, or null.</summary>
+    private static string? MoveStrayCompanionsAside(string path, DateTime utc)
     {
         // An empty log holds nothing; it is what we leave behind after folding a moved file's log.
         foreach (string c in Companions)
         {
-            var info = new FileInfo(path + c);
-            if (info.Exists && info.Length == 0)
-                info.Delete();
+            var st = NativeMethods.Stat(path + c, followLinks: false);
+            if (st is { Kind: PathKind.Regular, Size: 0 })
+                File.Delete(path + c);
         }
-        if (!Companions.Any(c => File.Exists(path + c)))
-            return;
-        string target = FreeAsideName(path, "corrupt", utc);
+        string? first = null;
+        string? stem = null;
         foreach (string c in Companions)
         {
-            if (File.Exists(path + c))
-                File.Move(path + c, target + c, overwrite: false);
+            if (NativeMethods.Stat(path + c, followLinks: false).Kind == PathKind.Missing)
+                continue;
+            stem ??= FreeAsideName(path, "corrupt", utc);
+            NativeMethods.RenameOnly(path + c, stem + c);
+            first ??= stem + c;
         }
+        return first;
     }
 
     private static string FreeAsideName(string path, string tag, DateTime utc)
@@ -323,30 +411,38 @@ internal static class StoreFile
         return candidate;
 
         static bool Taken(string p) =>
-            Path.Exists(p) || Companions.Any(c => Path.Exists(p + c));
+            Exists(p) || Companions.Any(c => Exists(p + c));
+
+        // A dangling link counts: renaming onto it would replace it.
+        static bool Exists(string p) => NativeMethods.Stat(p, followLinks: false).Kind != PathKind.Missing;
     }
 
+    /// <summary>Larger than any save the game writes; a copy stops there rather than fill the disk.</summary>
+    internal const long MaxCopyBytes = 64L * 1024 * 1024;
+
     /// <summary>
-    /// Reads a store without touching it: the file and its log are copied to a scratch folder and
-    /// the copy is opened, so a crashed store's log is replayed there and not in the original.
-    /// Returns null when there is no store.
+    /// Reads a store without touching it: the file and its log are copied to a private scratch folder
+    /// and the copy is opened, so a crashed store's log is replayed there and not in the original.
+    /// Only a regular file (or a link to one) is read. Returns null when there is no store.
     /// </summary>
     public static List<StoredRow>? ReadSnapshot(string folder)
     {
         string path = Path.Combine(folder, FileName);
-        if (!File.Exists(path))
+        var kind = NativeMethods.Stat(path, followLinks: false).Kind;
+        if (kind == PathKind.Missing)
             return null;
-        string scratch = Path.Combine(Path.GetTempPath(), "shoreline-read-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(scratch);
+        if (kind == PathKind.Directory)
+            throw new StoreFaultException("a folder is in the way of the save file");
+        if (NativeMethods.Stat(path, followLinks: true).Kind != PathKind.Regular)
+            throw new StoreFaultException("the save file is not a regular file; it was not read");
+        string scratch = ScratchFolder.Create();
         try
         {
             string copy = Path.Combine(scratch, FileName);
-            File.Copy(path, copy);
-            foreach (string c in Companions)
-            {
-                if (File.Exists(path + c))
-                    File.Copy(path + c, copy + c);
-            }
+            CopyCapped(path, copy);
+            // Only our own log: a rollback journal beside the file is never ours.
+            if (NativeMethods.Stat(path + "-wal", followLinks: false).Kind == PathKind.Regular)
+                CopyCapped(path + "-wal", copy + "-wal");
             if (new FileInfo(copy).Length == 0)
                 throw new DamagedStoreException("the save file is empty");
             using var conn = new SqliteConnection(ConnectionString(copy, SqliteOpenMode.ReadWrite));
@@ -357,14 +453,23 @@ internal static class StoreFile
         }
         finally
         {
-            try
-            {
-                Directory.Delete(scratch, recursive: true);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // A scratch copy left in the temp folder is harmless.
-            }
+            ScratchFolder.Remove(scratch);
+        }
+    }
+
+    private static void CopyCapped(string from, string to)
+    {
+        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var target = new FileStream(to, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        var buffer = new byte[81920];
+        long total = 0;
+        int n;
+        while ((n = source.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            total += n;
+            if (total > MaxCopyBytes)
+                throw new DamagedStoreException($"{Path.GetFileName(from)} is larger than any Shoreline save ({MaxCopyBytes / (1024 * 1024)} MB)");
+            target.Write(buffer, 0, n);
         }
     }
 

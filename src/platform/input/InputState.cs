@@ -23,10 +23,16 @@ public sealed class InputState
     /// <summary>Pointer position in screen pixels, y down.</summary>
     public Vector2 PointerPosition { get; private set; }
 
-    /// <summary>Steering from the keys, each axis in [-1, 1], y pointing up the screen; zero when no key is held.</summary>
+    /// <summary>Steering from the keys (or a gamepad's stick), each axis in [-1, 1], y pointing up the screen; zero when none is held.</summary>
     public Vector2 KeyAxis { get; private set; }
 
     public bool KeysHeld => _keysHeld;
+
+    /// <summary>A step of the button focus asked for this frame (a gamepad's d-pad): x right, y up; zero when none.</summary>
+    public Vector2 FocusStep { get; private set; }
+
+    /// <summary>The focused button is to be pressed this frame (a gamepad's A).</summary>
+    public bool Submit { get; private set; }
 
     /// <summary>True when the current press came from the mouse or a touch (not from keys).</summary>
     public bool PointerPressIsMouse { get; private set; }
@@ -51,6 +57,13 @@ public sealed class InputState
         PointerUp = up;
     }
 
+    /// <summary>Feeds this frame's focus moves and presses; like the pointer's edges they last one frame.</summary>
+    public void FeedFocus(Vector2 step, bool submit)
+    {
+        FocusStep = step;
+        Submit = submit;
+    }
+
     /// <summary>Test helper: a press at a screen point this frame.</summary>
     public void Press(Vector2 position) => Feed(position, true, false, true, Vector2.Zero, _keysHeld);
 
@@ -68,6 +81,8 @@ public sealed class InputState
     {
         PointerDown = false;
         PointerUp = false;
+        FocusStep = Vector2.Zero;
+        Submit = false;
     }
 
     public void Reset()
@@ -77,5 +92,7 @@ public sealed class InputState
         PointerDown = PointerUp = false;
         KeyAxis = Vector2.Zero;
         PointerPressIsMouse = false;
+        FocusStep = Vector2.Zero;
+        Submit = false;
     }
 }

@@ -16,6 +16,8 @@ public abstract class Behaviour
     internal bool activeHooked;
     internal int order;
     internal BehaviourHooks hooks = BehaviourHooks.None;
+    internal int firstRoutine = -1; // heads of this behaviour's routines and timed calls in the schedulers' slots
+    internal int firstTimer = -1;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Behaviour is not attached.");
     public Transform transform => gameObject.transform;
@@ -24,6 +26,16 @@ public abstract class Behaviour
     public string tag => gameObject.tag;
 
     internal void Bind(GameObject go) => _gameObject = go;
+
+    /// <summary>A pooled behaviour starts its next life as a fresh one: no hook has run.</summary>
+    internal void ResetForReuse(bool sourceEnabled)
+    {
+        _enabled = sourceEnabled;
+        started = false;
+        startQueued = false;
+        createdHook = false;
+        activeHooked = false;
+    }
 
     public bool enabled
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shoreline.Platform.Services;
 
 namespace Shoreline.Platform;
 
@@ -14,14 +15,19 @@ public sealed class GameObject
     {
     }
 
-    internal GameObject(Scene scene, string name, Transform? parent, bool template)
+    internal GameObject(Scene scene, string name, Transform? parent, bool template, bool parked = false)
     {
         this.scene = scene;
         this.name = name;
         isTemplate = template;
+        if (parked)
+        {
+            this.parked = true;
+            isRemoved = true;
+        }
         transform = new Transform(this);
         if (parent != null) transform.SetParent(parent, false);
-        if (!template) scene.RegisterObject(this);
+        if (!template && !parked) scene.RegisterObject(this);
     }
 
     public string name { get; set; }
@@ -35,18 +41,42 @@ public sealed class GameObject
     /// <summary>True once the object has been taken out of the scene (at the end of the frame it was removed in).</summary>
     public bool isRemoved { get; internal set; }
 
-    /// <summary>True from the removal request until the end of that frame.</summary>
-    public bool isRemoving { get; internal set; }
+    /// <summary>Removal was asked for this object itself; its children go with it only while they stay under it.</summary>
+    internal bool removeRequested;
+
+    /// <summary>
+    /// True from a removal request on this object or on an ancestor (and for good once removed). Read from the
+    /// hierarchy as it stands: a child taken out from under an object being removed is no longer being removed,
+    /// and an object parented under a removed one is.
+    /// </summary>
+    public bool isRemoving
+    {
+        get
+        {
+            if (isRemoved) return true;
+            if (!scene.HasPendingRemovals) return false; // nothing live is under a removal then
+            for (var t = transform; t != null; t = t.parent)
+            {
+                var go = t.gameObject;
+                if (go.removeRequested || go.isRemoved) return true;
+            }
+            return false;
+        }
+    }
 
     public bool activeSelf => _activeSelf;
 
+    /// <summary>Active itself and every ancestor active; under a removed object it counts as inactive.</summary>
     public bool activeInHierarchy
     {
         get
         {
-            if (isTemplate || isRemoved) return false;
+            if (isTemplate) return false;
             for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject._activeSelf) return false;
+            {
+                var go = t.gameObject;
+                if (!go._activeSelf || go.isRemoved) return false;
+            }
             return true;
         }
     }
@@ -55,6 +85,15 @@ public sealed class GameObject
 
     /// <summary>Has this object been created (on-creation hooks run)? Inactive objects are created on first activation.</summary>
     internal bool created;
+
+    /// <summary>Held by the object pool, out of the scene: built for a spawn, or removed and waiting for the next one.</summary>
+    internal bool parked;
+
+    /// <summary>On the root of a pooled copy: the copy it belongs to.</summary>
+    internal ObjectPool.PooledCopy? pooledCopy;
+
+    /// <summary>On an object the pool copies: its copies waiting for reuse.</summary>
+    internal ObjectPool.TemplatePool? pool;
 
     public bool CompareTag(string t) => tag == t;
 
@@ -75,6 +114,23 @@ public sealed class GameObject
         else scene.Deactivate(this);
     }
 
+    // An object parented under a removed one is taken out with it at the end of the frame, unless it is
+    // moved out again before then; until then it is inactive. One parented under an object being removed is
+    // queued too, in case that removal has already collected its hierarchy (a removal hook moved it there).
+    internal void OnParentChanged()
+    {
+        if (isTemplate || isRemoved) return;
+        for (var t = transform.parent; t != null; t = t.parent)
+        {
+            var go = t.gameObject;
+            if (go.isRemoved || go.removeRequested)
+            {
+                scene.QueueRemoval(this);
+                return;
+            }
+        }
+    }
+
     public T AddComponent<T>() where T : Behaviour, new()
     {
         var b = new T();
@@ -86,7 +142,27 @@ public sealed class GameObject
     {
         b.Bind(this);
         _behaviours.Add(b);
-        if (!isTemplate) scene.RegisterBehaviour(b);
+        if (!isTemplate && !parked) scene.RegisterBehaviour(b);
+    }
+
+    /// <summary>A parked pooled object takes its source's name, tag, active flag and behaviours again.</summary>
+    internal void ResetForReuse(string sourceName, string sourceTag, bool sourceActive, Behaviour[] own)
+    {
+        name = sourceName;
+        tag = sourceTag;
+        _activeSelf = sourceActive;
+        created = false;
+        removeRequested = false;
+        _behaviours.Clear(); // anything added to it in its last life goes
+        for (var i = 0; i < own.Length; i++) _behaviours.Add(own[i]);
+    }
+
+    /// <summary>A parked pooled object comes back into its scene (its behaviours are registered by the pool).</summary>
+    internal void Unpark()
+    {
+        parked = false;
+        isRemoved = false;
+        scene.RegisterObject(this);
     }
 
     public T? GetComponent<T>() where T : class

@@ -1,5 +1,6 @@
 using Shoreline.Platform.Navigation;
 using Shoreline.Platform.Physics;
+using Shoreline.Platform.Services;
 using Shoreline.Platform.Tweening;
 using Shoreline.Platform.UI;
 
@@ -20,6 +21,8 @@ public sealed class Scene
     private readonly List<Behaviour> _pendingStarts = new();
     private readonly List<Behaviour> _startBuffer = new();
     private readonly List<GameObject> _removals = new();
+    private readonly List<GameObject> _recycled = new();
+    private readonly List<GameObject> _removing = new(); // the objects of the removal being applied
     private readonly Stack<List<Behaviour>> _hookBuffers = new(); // hooks may nest: one buffer per level
     private int _order;
     private int _suspend;
@@ -211,17 +214,16 @@ public sealed class Scene
 
     internal void RequestRemove(GameObject go)
     {
-        if (go.isRemoved || go.isRemoving || go.isTemplate) return;
-        MarkRemoving(go);
+        if (go.isRemoved || go.removeRequested || go.isTemplate) return;
+        go.removeRequested = true;
         _removals.Add(go);
     }
 
-    private static void MarkRemoving(GameObject go)
-    {
-        go.isRemoving = true;
-        var children = go.transform.children;
-        for (var i = 0; i < children.Count; i++) MarkRemoving(children[i].gameObject);
-    }
+    /// <summary>Removals wait for the end of the frame; without any, no live object is being removed.</summary>
+    internal bool HasPendingRemovals => _removals.Count > 0;
+
+    /// <summary>Takes the object out at the end of the frame if it is still being removed then (it sits under a removed one).</summary>
+    internal void QueueRemoval(GameObject go) => _removals.Add(go);
 
     // ---- queries -------------------------------------------------------------------------
 
@@ -270,7 +272,14 @@ public sealed class Scene
             foreach (var b in _startBuffer)
             {
                 b.startQueued = false;
-                if (b.started || b.isRemoved || b.gameObject.isRemoving) continue;
+                if (b.started || b.isRemoved) continue;
+                if (b.gameObject.isRemoving)
+                {
+                    // it may still be moved out from under what is being removed: ask again next frame
+                    b.startQueued = true;
+                    _pendingStarts.Add(b);
+                    continue;
+                }
                 if (!b.isActiveAndEnabled)
                     continue; // started when it is next activated
                 b.started = true;
@@ -327,15 +336,23 @@ public sealed class Scene
         EndFrame();
     }
 
+    // Each removal takes the hierarchy as it stands when it is applied; what its hooks move out afterwards is
+    // still removed with the rest, and what they ask to remove is taken in the same pass.
     private void ApplyRemovals()
     {
         if (_removals.Count == 0) return;
         for (var i = 0; i < _removals.Count; i++)
         {
             var go = _removals[i];
-            if (go.isRemoved) continue;
+            if (go.isRemoved || !go.isRemoving) continue; // gone already, or moved out from under a removed object again
+            var objects = _removing;
+            CollectObjects(go, objects);
             var list = RentBuffer();
-            Collect(go, list);
+            for (var j = 0; j < objects.Count; j++)
+            {
+                var bs = objects[j].behaviours;
+                for (var k = 0; k < bs.Count; k++) list.Add(bs[k]);
+            }
             for (var j = 0; j < list.Count; j++)
             {
                 var b = list[j];
@@ -348,25 +365,44 @@ public sealed class Scene
             for (var j = 0; j < list.Count; j++)
                 if (list[j].createdHook && !list[j].isRemoved) Call(list[j], Hook.Remove); // a removed object parented here again: once is enough
             ReturnBuffer(list);
-            MarkRemoved(go);
+            for (var j = 0; j < objects.Count; j++) MarkRemoved(objects[j]);
             go.transform.Detach();
+            for (var j = 1; j < objects.Count; j++)
+            {
+                var parent = objects[j].transform.parent;
+                if (parent != null && !parent.gameObject.isRemoved) objects[j].transform.Detach(); // a hook moved it under a live object
+            }
+            objects.Clear();
         }
         _removals.Clear();
         _listsDirty = true;
     }
 
+    private static void CollectObjects(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++) CollectObjects(children[i].gameObject, into);
+    }
+
     private void MarkRemoved(GameObject go)
     {
-        Routines.StopAllOf(go);
-        Timers.CancelAllOf(go);
+        var bs = go.behaviours;
+        for (var i = 0; i < bs.Count; i++)
+        {
+            Routines.StopAll(bs[i]);
+            Timers.CancelAll(bs[i]);
+        }
         go.isRemoved = true;
-        var children = go.transform.children;
-        for (var i = 0; i < children.Count; i++) MarkRemoved(children[i].gameObject);
     }
 
     private void Compact()
     {
         _listsDirty = false;
+        // removed pooled copies go back to their pools once nothing of the scene refers to them
+        for (var i = 0; i < _objects.Count; i++)
+            if (_objects[i].isRemoved && _objects[i].pooledCopy != null) _recycled.Add(_objects[i]);
+        _pendingStarts.RemoveAll(static b => b.isRemoved);
         _all.RemoveAll(static b => b.isRemoved);
         _updates.RemoveAll(static b => b.isRemoved);
         _physicsSteps.RemoveAll(static b => b.isRemoved);
@@ -375,6 +411,9 @@ public sealed class Scene
         Ui.Prune();
         Physics.Prune();
         Navigation.Prune();
+        if (_recycled.Count == 0) return;
+        ObjectPool.Recycle(_recycled);
+        _recycled.Clear();
     }
 
     /// <summary>Takes every object out (a reload replaces this scene).</summary>

@@ -99,10 +99,23 @@ public sealed class Transform
             _localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
         }
         gameObject.OnHierarchyChanged(wasActive);
+        gameObject.OnParentChanged();
     }
 
     /// <summary>Leaves the parent's children (the object is being removed); its pose stays readable.</summary>
     internal void Detach() => _parent?._children.Remove(this);
+
+    /// <summary>
+    /// The pool rebuilds a parked copy's hierarchy: this transform goes under <paramref name="newParent"/> (appended)
+    /// and loses its children, which are put back one by one after it. No hooks: the object is out of the scene.
+    /// </summary>
+    internal void ResetHierarchy(Transform? newParent)
+    {
+        _parent?._children.Remove(this);
+        _children.Clear();
+        _parent = newParent;
+        newParent?._children.Add(this);
+    }
 
     public Transform? Find(string name)
     {

@@ -2,7 +2,10 @@ using System.Collections;
 
 namespace Shoreline.Platform;
 
-/// <summary>Runs stepped routines. Slots are reused; handles carry a version so stale ones stop nothing.</summary>
+/// <summary>
+/// Runs stepped routines. Slots are reused; handles carry a version so stale ones stop nothing. Each owner
+/// chains its own routines through the slots, so stopping by owner or name never looks at anyone else's.
+/// </summary>
 public sealed class RoutineScheduler
 {
     private enum WaitKind : byte { None, NextFrame, Seconds, RealtimeSeconds, EndOfFrame }
@@ -18,6 +21,7 @@ public sealed class RoutineScheduler
         public long WaitStart;
         public long WaitTicks;
         public int WaitFrame;
+        public int PrevOfOwner, NextOfOwner;
     }
 
     private Slot[] _slots = new Slot[64];
@@ -50,14 +54,18 @@ public sealed class RoutineScheduler
         s.Routine = routine;
         s.Name = name;
         s.Wait = WaitKind.None;
+        s.PrevOfOwner = -1;
+        s.NextOfOwner = owner.firstRoutine;
+        if (s.NextOfOwner >= 0) _slots[s.NextOfOwner].PrevOfOwner = index;
+        owner.firstRoutine = index;
         Count++;
-        var handle = new RoutineHandle(index, s.Version);
+        var handle = new RoutineHandle(this, index, s.Version);
         Advance(index); // the first step runs inside the start call
         return handle;
     }
 
     public bool IsRunning(RoutineHandle h) =>
-        h.IsValid && h.Slot < _book.Used && _slots[h.Slot].Alive && _slots[h.Slot].Version == h.Version;
+        h.Scheduler == this && h.Slot < _book.Used && _slots[h.Slot].Alive && _slots[h.Slot].Version == h.Version;
 
     internal bool Stop(RoutineHandle h)
     {
@@ -68,37 +76,32 @@ public sealed class RoutineScheduler
 
     internal void StopByName(Behaviour owner, string name)
     {
-        for (var i = 0; i < _order.Count; i++)
+        for (var i = owner.firstRoutine; i >= 0;)
         {
-            var idx = _order[i];
-            ref var s = ref _slots[idx];
-            if (s.Alive && s.Owner == owner && s.Name == name) Kill(idx);
+            var next = _slots[i].NextOfOwner;
+            if (_slots[i].Name == name) Kill(i);
+            i = next;
         }
     }
 
     internal void StopAll(Behaviour owner)
     {
-        for (var i = 0; i < _order.Count; i++)
-        {
-            var idx = _order[i];
-            if (_slots[idx].Alive && _slots[idx].Owner == owner) Kill(idx);
-        }
+        while (owner.firstRoutine >= 0) Kill(owner.firstRoutine);
     }
 
     internal void StopAllOf(GameObject go)
     {
-        for (var i = 0; i < _order.Count; i++)
-        {
-            var idx = _order[i];
-            ref var s = ref _slots[idx];
-            if (s.Alive && s.Owner!.gameObject == go) Kill(idx);
-        }
+        var bs = go.behaviours;
+        for (var i = 0; i < bs.Count; i++) StopAll(bs[i]);
     }
 
     private void Kill(int index)
     {
         ref var s = ref _slots[index];
         if (!s.Alive) return;
+        if (s.PrevOfOwner >= 0) _slots[s.PrevOfOwner].NextOfOwner = s.NextOfOwner;
+        else s.Owner!.firstRoutine = s.NextOfOwner;
+        if (s.NextOfOwner >= 0) _slots[s.NextOfOwner].PrevOfOwner = s.PrevOfOwner;
         s.Alive = false;
         s.Owner = null;
         s.Routine = null;
@@ -147,6 +150,7 @@ public sealed class RoutineScheduler
         try
         {
             more = routine.MoveNext();
+            if (more && routine.Current is Wait yielded) Wait.CheckYieldable(yielded);
         }
         catch (Exception ex)
         {

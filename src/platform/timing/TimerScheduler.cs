@@ -1,6 +1,9 @@
 namespace Shoreline.Platform;
 
-/// <summary>Timed calls by method name: once after a delay, or repeating. They run while the object is inactive.</summary>
+/// <summary>
+/// Timed calls by method name: once after a delay, or repeating. They run while the object is inactive.
+/// Each owner chains its own calls through the slots, so lookups by owner or name look at nothing else.
+/// </summary>
 public sealed class TimerScheduler
 {
     private struct Slot
@@ -13,6 +16,7 @@ public sealed class TimerScheduler
         public long Due;
         public long Interval; // < 0: once
         public int CreatedFrame;
+        public int PrevOfOwner, NextOfOwner;
     }
 
     private Slot[] _slots = new Slot[32];
@@ -48,12 +52,16 @@ public sealed class TimerScheduler
         // An interval of zero or less repeats every frame.
         s.Interval = interval < 0f ? -1 : Math.Max(1, Clock.ToTicks(interval));
         s.CreatedFrame = _clock.FrameCount;
+        s.PrevOfOwner = -1;
+        s.NextOfOwner = owner.firstTimer;
+        if (s.NextOfOwner >= 0) _slots[s.NextOfOwner].PrevOfOwner = index;
+        owner.firstTimer = index;
         Count++;
-        return new TimerHandle(index, s.Version);
+        return new TimerHandle(this, index, s.Version);
     }
 
     public bool IsPending(TimerHandle h) =>
-        h.IsValid && h.Slot < _book.Used && _slots[h.Slot].Alive && _slots[h.Slot].Version == h.Version;
+        h.Scheduler == this && h.Slot < _book.Used && _slots[h.Slot].Alive && _slots[h.Slot].Version == h.Version;
 
     public bool Cancel(TimerHandle h)
     {
@@ -64,20 +72,23 @@ public sealed class TimerScheduler
 
     internal void Cancel(Behaviour owner, string name)
     {
-        foreach (var idx in _order)
-            if (_slots[idx].Alive && _slots[idx].Owner == owner && _slots[idx].Name == name) Kill(idx);
+        for (var i = owner.firstTimer; i >= 0;)
+        {
+            var next = _slots[i].NextOfOwner;
+            if (_slots[i].Name == name) Kill(i);
+            i = next;
+        }
     }
 
     internal void CancelAll(Behaviour owner)
     {
-        foreach (var idx in _order)
-            if (_slots[idx].Alive && _slots[idx].Owner == owner) Kill(idx);
+        while (owner.firstTimer >= 0) Kill(owner.firstTimer);
     }
 
     internal bool IsInvoking(Behaviour owner, string name)
     {
-        foreach (var idx in _order)
-            if (_slots[idx].Alive && _slots[idx].Owner == owner && _slots[idx].Name == name) return true;
+        for (var i = owner.firstTimer; i >= 0; i = _slots[i].NextOfOwner)
+            if (_slots[i].Name == name) return true;
         return false;
     }
 
@@ -85,6 +96,9 @@ public sealed class TimerScheduler
     {
         ref var s = ref _slots[index];
         if (!s.Alive) return;
+        if (s.PrevOfOwner >= 0) _slots[s.PrevOfOwner].NextOfOwner = s.NextOfOwner;
+        else s.Owner!.firstTimer = s.NextOfOwner;
+        if (s.NextOfOwner >= 0) _slots[s.NextOfOwner].PrevOfOwner = s.PrevOfOwner;
         s.Alive = false;
         s.Owner = null;
         s.Call = null;
@@ -126,10 +140,5 @@ public sealed class TimerScheduler
         if (_book.Dirty) _book.Compact();
     }
 
-    internal void CancelAllOf(GameObject go)
-    {
-        foreach (var idx in _order)
-            if (_slots[idx].Alive && _slots[idx].Owner!.gameObject == go) Kill(idx);
-    }
 
 }

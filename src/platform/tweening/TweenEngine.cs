@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Shoreline.Platform.UI;
 
 namespace Shoreline.Platform.Tweening;
@@ -11,7 +12,8 @@ internal enum TweenKind : byte
 /// <summary>
 /// Pooled tweens. Each tween takes its start value when it begins to run (after its delay) and is
 /// advanced from the time elapsed since it was made, so it ends in the first frame at which its
-/// delay and duration have passed.
+/// delay and duration have passed. Tweens of one id are chained in the order they were made, so
+/// killing or completing by id looks at those tweens only.
 /// </summary>
 public sealed class TweenEngine
 {
@@ -40,6 +42,8 @@ public sealed class TweenEngine
         public float JumpPower;
         public int Jumps;
         public string? Id;
+        public long Made; // running count of tweens made: orders the chain of one id
+        public int PrevWithId, NextWithId;
         public Action? OnComplete;
         public Action<float>? Setter;
         public int CreatedFrame;
@@ -50,6 +54,8 @@ public sealed class TweenEngine
     private readonly List<int> _order; // live tweens in the order they were made
     private readonly Clock _clock;
     private readonly Random _scramble = new(7); // visual only; keeps the game's random untouched
+    private readonly Dictionary<string, (int First, int Last)> _byId = new();
+    private long _made;
 
     internal TweenEngine(Clock clock)
     {
@@ -89,6 +95,7 @@ public sealed class TweenEngine
         s.Loops = 1;
         s.DurationTicks = Clock.ToTicks(duration);
         s.CreatedFrame = _clock.FrameCount;
+        s.Made = _made++;
         Count++;
         var h = new TweenHandle(this, index, version);
         s.Created = Now(ref s);
@@ -220,12 +227,11 @@ public sealed class TweenEngine
     public int Kill(string id)
     {
         var n = 0;
-        foreach (var idx in _order)
-            if (_slots[idx].Alive && _slots[idx].Id == id)
-            {
-                Release(idx);
-                n++;
-            }
+        while (_byId.TryGetValue(id, out var chain))
+        {
+            Release(chain.First);
+            n++;
+        }
         return n;
     }
 
@@ -241,15 +247,11 @@ public sealed class TweenEngine
     public int Complete(string id)
     {
         var n = 0;
-        var count = _order.Count;
-        for (var i = 0; i < count; i++)
+        var madeBefore = _made; // tweens made by the callbacks are not part of this call
+        while (_byId.TryGetValue(id, out var chain) && _slots[chain.First].Made < madeBefore)
         {
-            var idx = _order[i];
-            if (_slots[idx].Alive && _slots[idx].Id == id)
-            {
-                Finish(idx);
-                n++;
-            }
+            Finish(chain.First); // a callback may kill or re-id others: take the chain afresh each time
+            n++;
         }
         return n;
     }
@@ -268,18 +270,62 @@ public sealed class TweenEngine
             if (_slots[idx].Alive) Release(idx);
     }
 
+    /// <summary>Ends now, silently, every tween whose target is removed (the pool calls it before an object comes back).</summary>
+    internal void ReleaseGone()
+    {
+        foreach (var idx in _order)
+            if (_slots[idx].Alive && TargetGone(ref _slots[idx])) Release(idx);
+    }
+
     public int CountWithId(string id)
     {
         var n = 0;
-        foreach (var idx in _order)
-            if (_slots[idx].Alive && _slots[idx].Id == id) n++;
+        if (_byId.TryGetValue(id, out var chain))
+            for (var i = chain.First; i >= 0; i = _slots[i].NextWithId) n++;
         return n;
+    }
+
+    internal void SetId(int idx, string? id)
+    {
+        ref var s = ref _slots[idx];
+        if (s.Id == id) return;
+        if (s.Id != null) Unchain(idx);
+        s.Id = id;
+        if (id == null) return;
+        ref var chain = ref CollectionsMarshal.GetValueRefOrAddDefault(_byId, id, out var exists);
+        if (!exists)
+        {
+            s.PrevWithId = s.NextWithId = -1;
+            chain = (idx, idx);
+            return;
+        }
+        // almost always the newest of its id: walk back from the last only while the chain holds newer ones
+        var after = chain.Last;
+        while (after >= 0 && _slots[after].Made > s.Made) after = _slots[after].PrevWithId;
+        s.PrevWithId = after;
+        s.NextWithId = after >= 0 ? _slots[after].NextWithId : chain.First;
+        if (after >= 0) _slots[after].NextWithId = idx;
+        else chain.First = idx;
+        if (s.NextWithId >= 0) _slots[s.NextWithId].PrevWithId = idx;
+        else chain.Last = idx;
+    }
+
+    private void Unchain(int idx)
+    {
+        ref var s = ref _slots[idx];
+        ref var chain = ref CollectionsMarshal.GetValueRefOrNullRef(_byId, s.Id!);
+        if (s.PrevWithId >= 0) _slots[s.PrevWithId].NextWithId = s.NextWithId;
+        else chain.First = s.NextWithId;
+        if (s.NextWithId >= 0) _slots[s.NextWithId].PrevWithId = s.PrevWithId;
+        else chain.Last = s.PrevWithId;
+        if (chain.First < 0) _byId.Remove(s.Id!);
     }
 
     private void Release(int idx)
     {
         ref var s = ref _slots[idx];
         if (!s.Alive) return;
+        if (s.Id != null) Unchain(idx);
         s.Alive = false;
         s.Transform = null;
         s.Ui = null;

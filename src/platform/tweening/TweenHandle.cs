@@ -48,7 +48,7 @@ public readonly struct TweenHandle
     {
         if (Engine == null) return this;
         ref var s = ref Engine.Get(this, out var ok);
-        if (ok) s.Id = id;
+        if (ok) Engine.SetId(Slot, id);
         return this;
     }
 

@@ -8,6 +8,9 @@ public sealed class UiPanel : Behaviour
 
     /// <summary>Blocks presses from reaching the joystick when it has a visible background.</summary>
     public bool blocksPointer = true;
+
+    /// <summary>The button that has the focus when the panel opens (null: its first button).</summary>
+    public UiButton? firstFocus;
 }
 
 public enum TextAlign { Left, Center, Right }
@@ -89,6 +92,9 @@ public sealed class UiButton : Behaviour
 
     public bool isHovered { get; internal set; }
     public bool isPressed { get; internal set; }
+
+    /// <summary>The button a gamepad's A presses (see <see cref="UiFocus"/>).</summary>
+    public bool isFocused { get; internal set; }
 
     public event Action? onClick;
 

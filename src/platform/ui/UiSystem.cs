@@ -22,7 +22,14 @@ public sealed class UiSystem
     /// <summary>Projects a world point to screen pixels; set by the renderer (null: world labels sit off screen).</summary>
     public Func<Vector3, Vector2?>? WorldToScreen;
 
-    internal UiSystem(Scene scene) => _scene = scene;
+    internal UiSystem(Scene scene)
+    {
+        _scene = scene;
+        Focus = new UiFocus(this, _buttons, _panels);
+    }
+
+    /// <summary>Which button of the open panel a gamepad presses, and how the d-pad moves it.</summary>
+    public UiFocus Focus { get; }
 
     public float ScreenWidth => Engine.ScreenWidth;
     public float ScreenHeight => Engine.ScreenHeight;
@@ -46,6 +53,7 @@ public sealed class UiSystem
         _panels.RemoveAll(static p => p.isRemoved);
         _joysticks.RemoveAll(static j => j.isRemoved);
         if (_pressed != null && _pressed.isRemoved) _pressed = null;
+        Focus.Prune();
     }
 
     /// <summary>The rectangle of an element on screen, in pixels.</summary>
@@ -105,6 +113,8 @@ public sealed class UiSystem
                 if (p == hovered && p.isActiveAndEnabled) p.Click();
             }
         }
+
+        Focus.Update(input);
     }
 
     private bool OverBlockingPanel(Vector2 pos)

@@ -48,6 +48,60 @@ public sealed class DiagnosticsTests : IDisposable
     }
 
     [Fact]
+    public void Any_event_name_comes_back_from_a_strict_reader()
+    {
+        // built here: the test runner does not carry half surrogate pairs through theory data
+        var cases = new (string Name, string Expected)[]
+        {
+            ("half a pair \ud83c", "half a pair \ufffd"),
+            ("\udc00 low first", "\ufffd low first"),
+            ("a whole pair \ud83c\udf34 stays", "a whole pair \ud83c\udf34 stays"),
+            ("C:\\saves\\\"odd\" \u2028 \u0000", "C:\\saves\\\"odd\" \u2028 \u0000"),
+        };
+        foreach (var (name, expected) in cases)
+        {
+            var line = FileAnalytics.Line(DateTime.UtcNow, name, 1f);
+            using var doc = JsonDocument.Parse(line);
+            Assert.Equal(expected, doc.RootElement.GetProperty("event").GetString());
+        }
+    }
+
+    [Fact]
+    public void Writing_an_event_allocates_nothing_once_warm()
+    {
+        var path = Path.Combine(_dir, "state", "analytics.jsonl");
+        using var a = new FileAnalytics(path, () => new DateTime(2025, 1, 2, 3, 4, 5, DateTimeKind.Utc));
+        a.Initialize();
+        for (var i = 0; i < 600; i++) a.DesignEvent("Shop Unlocked", i);
+        // the runtime may still allocate once while it recompiles hot code; an event must never
+        var quietest = long.MaxValue;
+        for (var round = 0; round < 4; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 300; i++) a.DesignEvent("Shop Unlocked", i * 0.5f);
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, quietest);
+        Assert.Equal(1800, File.ReadAllLines(path).Length);
+    }
+
+    [Fact]
+    public void A_json_line_writes_names_numbers_and_nulls()
+    {
+        var line = new JsonLine();
+        line.Start().Add("a", "x").FinishString();
+        var text = line.Start().Add("path", "/tmp/\"q\"\\b").Add("n", 3L).Add("d", double.NaN).Add("f", float.NegativeInfinity).Add("g", 0.25).FinishString();
+        using var doc = JsonDocument.Parse(text);
+        var r = doc.RootElement;
+        Assert.Equal("/tmp/\"q\"\\b", r.GetProperty("path").GetString());
+        Assert.Equal(3, r.GetProperty("n").GetInt64());
+        Assert.Equal(JsonValueKind.Null, r.GetProperty("d").ValueKind);
+        Assert.Equal(JsonValueKind.Null, r.GetProperty("f").ValueKind);
+        Assert.Equal(0.25, r.GetProperty("g").GetDouble());
+        Assert.False(r.TryGetProperty("a", out _)); // a new start drops the line before
+    }
+
+    [Fact]
     public void Events_are_appended_to_the_file_one_per_line()
     {
         var path = Path.Combine(_dir, "state", "analytics.jsonl");

@@ -135,4 +135,37 @@ public sealed class RoundTripTests : IDisposable
 
     private static int Get(SqlitePreferences p, string key, bool isFloat) =>
         isFloat ? BitConverter.SingleToInt32Bits(p.GetFloat(key, 123f)) : p.GetInt(key, 123);
+
+    [Fact]
+    public void Keys_with_half_a_surrogate_pair_are_kept_for_the_run_only_and_never_collide()
+    {
+        // Stored as UTF-8 text both would become "Char_\ufffd ": one entry for two customers.
+        const string high = "Char_\ud800 ";
+        const string low = "Char_\udc00 ";
+        const string pair = "Char_\ud83c\udf34 ";
+        var log = new LogSink();
+        using (var prefs = Stores.Open(_tmp.Save, log))
+        {
+            prefs.SetInt(high, 1);
+            prefs.SetInt(low, 2);
+            prefs.SetInt(high, 3);
+            prefs.SetInt(pair, 4);
+            prefs.SetInt("Plain ", 5);
+            Assert.Equal(3, prefs.GetInt(high));
+            Assert.Equal(2, prefs.GetInt(low));
+            Assert.True(prefs.Flush());
+        }
+        Assert.Contains("\"Char_\\ud800 \" is not valid text", log.All);
+        Assert.Contains("\"Char_\\udc00 \" is not valid text", log.All);
+        Assert.Equal(2, log.All.Split("is not valid text").Length - 1); // once per key
+
+        var raw = RawStore.ReadCopy(_tmp.Db);
+        Assert.Equal(new[] { pair, "Plain " }, raw.Rows.Keys.Order(StringComparer.Ordinal).ToArray());
+
+        using var reopened = Stores.Open(_tmp.Save);
+        Assert.Equal(0, reopened.GetInt(high));
+        Assert.Equal(0, reopened.GetInt(low));
+        Assert.Equal(4, reopened.GetInt(pair));
+        Assert.Equal(5, reopened.GetInt("Plain "));
+    }
 }

@@ -44,13 +44,84 @@ public sealed class SaveFolderTests : IDisposable
         third!.Dispose();
     }
 
-    [Fact]
-    public void Folder_that_cannot_be_made_is_not_taken_for_a_running_copy()
+    [Theory]
+    [InlineData("folder cannot be made")]
+    [InlineData("a folder in the lock file's way")]
+    [InlineData("read-only folder")]
+    public void A_folder_that_cannot_be_locked_is_refused_rather_than_run_unlocked(string why)
     {
-        File.WriteAllText(Path.Combine(_tmp.Root, "blocker"), "");
-        string save = Path.Combine(_tmp.Root, "blocker", "save");
-        Assert.True(SaveFolderLock.TryAcquire(save, out var lk, out string message));
-        Assert.Null(lk);
-        Assert.Contains(save, message);
+        string save = _tmp.Save;
+        switch (why)
+        {
+            case "folder cannot be made":
+                File.WriteAllText(Path.Combine(_tmp.Root, "blocker"), "");
+                save = Path.Combine(_tmp.Root, "blocker", "save");
+                break;
+            case "a folder in the lock file's way":
+                Directory.CreateDirectory(Path.Combine(save, SaveFolderLock.FileName));
+                break;
+            case "read-only folder":
+                Directory.CreateDirectory(save);
+                _tmp.SetImmutable(save, true);
+                break;
+        }
+        try
+        {
+            Assert.False(SaveFolderLock.TryAcquire(save, out var lk, out string message));
+            Assert.Null(lk);
+            Assert.StartsWith("Cannot lock the save folder", message);
+            Assert.EndsWith(save, message);
+        }
+        finally
+        {
+            if (why == "read-only folder")
+                _tmp.SetImmutable(save, false);
+        }
+    }
+
+    [Fact]
+    public void A_lock_file_that_goes_away_with_its_folder_is_taken_again_before_a_second_copy_can()
+    {
+        Assert.True(SaveFolderLock.TryAcquire(_tmp.Save, out var first, out _, TimeSpan.Zero));
+        using (first)
+        {
+            var log = new List<string>();
+            first!.Log = log.Add;
+            Assert.True(first.Recheck()); // nothing happened: nothing to do
+            Assert.Empty(log);
+
+            Directory.Delete(_tmp.Save, recursive: true);
+            Directory.CreateDirectory(_tmp.Save);
+            Assert.True(first.Recheck());
+            Assert.Contains(log, l => l.Contains("took the lock again", StringComparison.Ordinal));
+            Assert.True(File.Exists(Path.Combine(_tmp.Save, SaveFolderLock.FileName)));
+
+            Assert.False(SaveFolderLock.TryAcquire(_tmp.Save, out var second, out string message, TimeSpan.Zero));
+            Assert.Null(second);
+            Assert.Contains("already running", message);
+
+            // replaced by another file of that name: that one is taken too
+            File.Delete(Path.Combine(_tmp.Save, SaveFolderLock.FileName));
+            File.WriteAllText(Path.Combine(_tmp.Save, SaveFolderLock.FileName), "someone\n");
+            Assert.True(first.Recheck());
+            Assert.False(SaveFolderLock.TryAcquire(_tmp.Save, out _, out _, TimeSpan.Zero));
+        }
+        Assert.True(SaveFolderLock.TryAcquire(_tmp.Save, out var after, out _, TimeSpan.Zero));
+        after!.Dispose();
+    }
+
+    [Fact]
+    public void The_running_game_takes_a_lost_lock_again_by_itself()
+    {
+        Assert.True(SaveFolderLock.TryAcquire(_tmp.Save, out var first, out _));
+        using (first)
+        {
+            Directory.Delete(_tmp.Save, recursive: true);
+            Directory.CreateDirectory(_tmp.Save);
+            // the check runs every second on its own; bounded so a fault fails instead of hanging
+            Assert.True(Stores.Eventually(() => File.Exists(Path.Combine(_tmp.Save, SaveFolderLock.FileName)), TimeSpan.FromSeconds(20)));
+            Assert.False(SaveFolderLock.TryAcquire(_tmp.Save, out _, out string message, TimeSpan.Zero));
+            Assert.Contains("already running", message);
+        }
     }
 }

@@ -29,6 +29,7 @@ public sealed class StartupRecoveryTests : IDisposable
     [InlineData("foreign schema", Expect.MovedAside)]
     [InlineData("foreign application id", Expect.MovedAside)]
     [InlineData("newer version", Expect.MovedAside)]
+    [InlineData("rollback mode with a value out of range", Expect.MovedAside)]
     [InlineData("directory in place of the file", Expect.NotSaving)]
     [InlineData("missing parent folders", Expect.Fresh)]
     [InlineData("parent is a file", Expect.NotSaving)]
@@ -71,6 +72,10 @@ public sealed class StartupRecoveryTests : IDisposable
                 break;
             case "newer version":
                 planted = Rewrite(healthy, "PRAGMA user_version=2");
+                break;
+            case "rollback mode with a value out of range":
+                // found only when the rows are read: that must come before anything writes to the file
+                planted = SqliteFileBytes($"PRAGMA application_id={StoreFile.ApplicationId}; PRAGMA user_version=1; {StoreFile.CreateTableSql}; INSERT INTO prefs VALUES ('Key_1', 1, 1099511627776);");
                 break;
             case "directory in place of the file":
                 Directory.CreateDirectory(Path.Combine(_tmp.Db, "inside"));
@@ -189,18 +194,6 @@ public sealed class StartupRecoveryTests : IDisposable
         Assert.Equal(new[] { stem, stem + "-2", stem + "-3" }, MovedAside(_tmp.Save, "corrupt").Order(StringComparer.Ordinal));
         for (int i = 0; i < 3; i++)
             Assert.Equal((byte)i, File.ReadAllBytes(i == 0 ? stem : $"{stem}-{i + 1}")[0]);
-    }
-
-    [Fact]
-    public void Stray_log_without_its_database_is_kept_aside_not_replayed()
-    {
-        Directory.CreateDirectory(_tmp.Save);
-        byte[] wal = [1, 2, 3, 4, 5];
-        File.WriteAllBytes(_tmp.Db + "-wal", wal);
-        using (var prefs = Stores.Open(_tmp.Save))
-            Assert.Equal(StoreOpenOutcome.Created, prefs.OpenOutcome);
-        string kept = Directory.GetFiles(_tmp.Save, "progress.db.corrupt-*-wal").Single();
-        Assert.Equal(wal, File.ReadAllBytes(kept));
     }
 
     internal static string KeyName(int i) => $"Key_{i}_beach_towel_rack_with_a_long_scene_name";

@@ -234,39 +234,6 @@ public sealed class ShopPaymentTests
         Assert.Equal(new[] { 0, 2 }, game.Items.Select(i => (int)Math.Round(i.transform.position.X / GameFixture.ShopSpacing)).OrderBy(x => x).ToArray());
     }
 
-    /// <summary>Remembers which writes were made inside a batch, and in which one.</summary>
-    private sealed class BatchRecorder : IPreferences
-    {
-        private readonly MemoryPreferences _inner = new();
-        private int _depth;
-        private int _batches;
-
-        public readonly List<(string Key, int Batch)> Writes = new();
-
-        public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
-        public float GetFloat(string key, float defaultValue = 0f) => _inner.GetFloat(key, defaultValue);
-
-        public void SetInt(string key, int value)
-        {
-            Writes.Add((key, _depth > 0 ? _batches : 0));
-            _inner.SetInt(key, value);
-        }
-
-        public void SetFloat(string key, float value)
-        {
-            Writes.Add((key, _depth > 0 ? _batches : 0));
-            _inner.SetFloat(key, value);
-        }
-
-        public PreferencesBatch BeginBatch()
-        {
-            if (_depth++ == 0) _batches++;
-            return new PreferencesBatch(this);
-        }
-
-        public void EndBatch() => _depth--;
-    }
-
     [Theory]
     [InlineData(2200f, 1)] // pays the whole price: the flag goes with the payment
     [InlineData(500f, 0)]  // a part payment: wallet and amount due together, no flag

@@ -4,6 +4,7 @@ using PlayerScripts;
 using ProfileScripts;
 using Shoreline.Platform;
 using Shoreline.Platform.Physics;
+using Shoreline.Platform.Services;
 using Shoreline.Platform.Storage;
 
 namespace Shoreline.Tests.Game.Logistics;
@@ -277,5 +278,67 @@ public sealed class ItemPickupTests
         Assert.Empty(log.Picks);
         Assert.Equal(0, pickup._totalMovedObj);
         Assert.True(game.Manager._canPlayGame);
+    }
+
+    [Fact]
+    public void A_recycled_item_comes_back_as_a_new_one_grows_is_picked_and_is_removed_again()
+    {
+        using var game = BoughtShop(layout: new FixtureLayout { PointsPerShop = 1 });
+        using var log = new PickLog();
+        var point = game.Shops[0].Points[0];
+        var template = game.Shops[0].Templates[0];
+        var (first, _) = FirstItem(game, 5);
+        PickAndLeave(game, first);
+        Assert.True(game.RunUntil(() => first.gameObject.isRemoved, 9.0));
+        Assert.True(game.RunUntil(() => game.ItemOn(point) is { } i && i != first, 3.1));
+        var second = game.ItemOn(point)!;
+        Assert.True(game.RunUntil(() => second.GetComponent<StackObjectProfile>()!._unlockedNo == 5, 3.0));
+        PickAndLeave(game, second);
+
+        // the point frees 5 s after the pickup; the next item is the first one's copy, taken back after its removal
+        Assert.True(game.RunUntil(() => game.ItemOn(point) is { } i && i != second, 8.1));
+        var third = game.ItemOn(point)!;
+        Assert.Same(first, third);
+        Assert.Equal(1, ObjectPool.CountsOf(template.gameObject).Reuses);
+        var pickup = third.GetComponent<StackObjectProfile>()!;
+        var subs = SubItems(third);
+        var blueprint = SubItems(template);
+        Assert.Same(point, third.occupiedPoint);
+        Assert.True(point.isOccupied);
+        Assert.Equal(point.transform.position, third.transform.position);
+        Assert.Same(game.ItemHolder.transform, third.transform.parent);
+        Assert.False(pickup.isPicked);
+        Assert.Equal(1, pickup._unlockedNo);
+        Assert.Equal(0, pickup._totalMovedObj);
+        Assert.Same(third.GetComponent<StackEnabler>(), pickup._stackEnabler);
+        Assert.True(third.GetComponent<BoxCollider>() is { enabled: true, isTrigger: true });
+        Assert.Equal(blueprint.Count, subs.Count);
+        Assert.All(subs, s => Assert.Same(third.transform, s.transform.parent));
+        Assert.Equal(blueprint.Select(b => b.transform.localPosition), subs.Select(s => s.transform.localPosition));
+        Assert.True(subs[0].activeSelf);
+        Assert.All(subs.Skip(1), s => Assert.False(s.activeSelf));
+        Assert.All(subs.Skip(1), s => Assert.Equal(Vector3.Zero, s.transform.localScale));
+
+        game.Run(2.5);
+        Assert.Equal(5, pickup._unlockedNo);
+        Assert.All(subs, s => Assert.True(Vector3.Distance(new Vector3(0.7f), s.transform.localScale) < 1e-5f));
+        game.Manager._currentStackCount = 0;
+        game.WalkInto(third);
+        Assert.Equal(new[] { (ShopItemType.Lotion, 5), (ShopItemType.Lotion, 5), (ShopItemType.Lotion, 5) }, log.Picks);
+        Assert.Same(third.gameObject, game.Record._stackedObject);
+        game.Frames(Flight + Pause * 5);
+        Assert.Equal(5, pickup._totalMovedObj);
+        Assert.All(subs.Take(5), s => Assert.False(s.activeSelf));
+        game.Frames(RemovalAfterLastPause);
+        Assert.True(third.gameObject.isRemoved);
+    }
+
+    private static void PickAndLeave(GameFixture game, ShopItemProfile item)
+    {
+        game.Manager._currentStackCount = 0;
+        game.WalkInto(item);
+        game.Frames(Pause * 5 + ReleaseAfterLastPause);
+        game.Body.MovePosition(GameFixture.Home);
+        game.Frame();
     }
 }

@@ -1,4 +1,6 @@
 using Shoreline.Platform;
+using Shoreline.Platform.Physics;
+using Shoreline.Tests.Platform.Timing;
 
 namespace Shoreline.Tests.Platform.Scenes;
 
@@ -231,6 +233,147 @@ public sealed class SceneLifecycleTests
         Assert.Equal(new[] { "Create@0", "Activate@0", "Start@1", "Update@1", "LateUpdate@1", "Update@2", "LateUpdate@2", "Deactivate@2", "Remove@2" },
             HookLog.Of("A"));
         Assert.True(holder.isRemoved);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Removal_takes_the_hierarchy_as_it_stands_at_the_end_of_the_frame(bool underLiveParent)
+    {
+        Engine.Reset();
+        var scene = Fixture.NewScene();
+        var parent = scene.Create("Parent");
+        var holder = scene.Create("Holder");
+        var child = scene.Create("Child", parent.transform);
+        var probe = child.AddComponent<Probe>();
+        var runner = child.AddComponent<Runner>();
+        var box = child.AddComponent<BoxCollider>();
+        var joiner = scene.Add<Probe>("Joiner");
+        scene.Frame(Dt);
+
+        parent.Remove();
+        Assert.True(child.isRemoving);
+        child.transform.SetParent(underLiveParent ? holder.transform : null);
+        joiner.transform.SetParent(parent.transform);
+        Assert.False(child.isRemoving);
+        Assert.True(joiner.gameObject.isRemoving);
+        scene.Frame(Dt);
+
+        // what joined is removed with it; what was taken out lives on in every way
+        Assert.True(parent.isRemoved);
+        Assert.True(joiner.isRemoved);
+        Assert.Contains("Joiner:Remove@2", HookLog.Lines);
+        Assert.False(child.isRemoved);
+        Assert.False(child.isRemoving);
+        Assert.True(child.activeInHierarchy);
+        Assert.True(box.isInPlay);
+        Assert.Same(probe, scene.FindFirst<Probe>());
+        Assert.True(scene.Routines.IsRunning(runner.StartRoutine("Loop")));
+        Assert.Contains(child, scene.Objects);
+
+        child.Remove();
+        scene.Frame(Dt);
+        Assert.True(child.isRemoved);
+        Assert.Equal(new[]
+        {
+            "Create@0", "Activate@0", "Start@1", "Update@1", "LateUpdate@1", "Update@2", "LateUpdate@2",
+            "Update@3", "LateUpdate@3", "Deactivate@3", "Remove@3",
+        }, HookLog.Of("Child"));
+        Assert.Equal(0, scene.Routines.Count);
+    }
+
+    [Fact]
+    public void A_child_moved_out_of_a_removed_parent_before_its_first_frame_still_starts()
+    {
+        Engine.Reset();
+        var scene = Fixture.NewScene();
+        var parent = scene.Create("Parent");
+        var mover = scene.Add<Probe>("Mover");
+        scene.Frame(Dt);
+        var child = scene.Create("Child", parent.transform);
+        child.AddComponent<Probe>();
+        parent.Remove();
+        mover.onUpdate = _ => child.transform.SetParent(null);
+
+        scene.Frames(2);
+
+        Assert.True(parent.isRemoved);
+        Assert.Equal(new[] { "Create@1", "Activate@1", "Start@3", "Update@3", "LateUpdate@3" }, HookLog.Of("Child"));
+    }
+
+    private sealed class Releaser : Behaviour
+    {
+        public Transform? moveTo;
+        public Transform? bringIn;
+
+        protected override void OnRemove()
+        {
+            transform.GetChild(0).SetParent(moveTo);
+            bringIn?.SetParent(transform);
+        }
+    }
+
+    [Fact]
+    public void What_a_removal_hook_moves_out_or_in_is_removed_with_the_rest()
+    {
+        Engine.Reset();
+        var scene = Fixture.NewScene();
+        var holder = scene.Create("Holder");
+        var parent = scene.Add<Releaser>("Parent");
+        parent.moveTo = holder.transform;
+        var child = scene.Create("Child", parent.transform);
+        child.AddComponent<Probe>();
+        var visitor = scene.Add<Probe>("Visitor");
+        parent.bringIn = visitor.transform;
+        scene.Frame(Dt);
+
+        parent.gameObject.Remove();
+        scene.Frame(Dt);
+
+        Assert.True(child.isRemoved);
+        Assert.Equal(0, holder.transform.childCount);
+        Assert.False(child.activeInHierarchy);
+        Assert.Null(scene.FindObject("Child"));
+        Assert.Single(HookLog.Lines, l => l == "Child:Remove@2");
+        Assert.True(visitor.isRemoved);
+        Assert.Equal(new[] { "LateUpdate@2", "Deactivate@2", "Remove@2" }, HookLog.Of("Visitor").GetRange(6, 3));
+    }
+
+    [Fact]
+    public void An_object_parented_under_a_removed_one_is_inactive_at_once_and_removed_with_it_at_the_end_of_the_frame()
+    {
+        Engine.Reset();
+        var scene = Fixture.NewScene();
+        var gone = scene.Create("Gone");
+        var stray = scene.Add<Probe>("Stray");
+        var runner = stray.gameObject.AddComponent<Runner>();
+        var visitor = scene.Add<Probe>("Visitor");
+        scene.Frame(Dt);
+        gone.Remove();
+        scene.Frame(Dt);
+        var loop = runner.StartRoutine("Loop");
+        var ping = runner.InvokeRepeating("Ping", 0.5f, 0.5f);
+
+        stray.transform.SetParent(gone.transform);
+        Assert.False(stray.gameObject.activeInHierarchy);
+        Assert.False(stray.isActiveAndEnabled);
+        Assert.True(stray.gameObject.isRemoving);
+        Assert.False(scene.Routines.IsRunning(loop));
+        Assert.Same(visitor, scene.FindFirst<Probe>());
+        Assert.Equal("Deactivate@2", HookLog.Of("Stray")[^1]);
+
+        // parented there and taken out again before the frame ends: merely inactive for a while
+        visitor.transform.SetParent(gone.transform);
+        visitor.transform.SetParent(null);
+        scene.Frame(Dt);
+
+        Assert.True(stray.isRemoved);
+        Assert.False(scene.Timers.IsPending(ping));
+        Assert.Equal(new[] { "Update@2", "LateUpdate@2", "Deactivate@2", "Remove@3" }, HookLog.Of("Stray").GetRange(5, 4));
+        Assert.Equal(9, HookLog.Of("Stray").Count);
+        Assert.False(visitor.isRemoved);
+        Assert.True(visitor.isActiveAndEnabled);
+        Assert.Equal(new[] { "Deactivate@2", "Activate@2", "Update@3", "LateUpdate@3" }, HookLog.Of("Visitor").GetRange(7, 4));
     }
 
     private sealed class Thrower : Behaviour

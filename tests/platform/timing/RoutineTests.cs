@@ -1,5 +1,6 @@
 using System.Collections;
 using Shoreline.Platform;
+using Shoreline.Platform.Hosting;
 using Shoreline.Platform.Tweening;
 
 namespace Shoreline.Tests.Platform.Timing;
@@ -202,6 +203,100 @@ public sealed class RoutineTests
         Assert.Equal(3, runner.ticks);
 
         Assert.False(runner.StopRoutine(default(RoutineHandle)));
+    }
+
+    [Fact]
+    public void Handles_kept_across_a_reload_match_nothing_in_the_new_scene()
+    {
+        Engine.Reset();
+        var host = new SceneHost(s => s.Add<Runner>("R"));
+        var old = host.Scene.FindObject("R")!.GetComponent<Runner>()!;
+        var oldLoop = old.StartRoutine("Loop");
+        var oldPing = old.InvokeRepeating("Ping", 1f, 1f);
+        var oldMove = old.transform.DoMoveX(1f, 5f);
+        host.Frame();
+        host.Reload();
+
+        var fresh = host.Scene.FindObject("R")!.GetComponent<Runner>()!;
+        var loop = fresh.StartRoutine("Loop");
+        var ping = fresh.InvokeRepeating("Ping", 1f, 1f);
+        var move = fresh.transform.DoMoveX(1f, 5f);
+        Assert.Equal((oldLoop.Slot, oldLoop.Version), (loop.Slot, loop.Version)); // only the scene tells them apart
+        Assert.Equal((oldPing.Slot, oldPing.Version), (ping.Slot, ping.Version));
+
+        Assert.False(host.Scene.Routines.IsRunning(oldLoop));
+        Assert.False(fresh.StopRoutine(oldLoop));
+        Assert.False(host.Scene.Timers.IsPending(oldPing));
+        Assert.False(host.Scene.Timers.Cancel(oldPing));
+        Assert.False(oldMove.Kill());
+        Assert.NotEqual(oldLoop, loop);
+        Assert.NotEqual(oldPing, ping);
+        host.RunSeconds(1.0);
+        Assert.True(host.Scene.Routines.IsRunning(loop));
+        Assert.True(host.Scene.Timers.IsPending(ping));
+        Assert.True(move.IsActive);
+        Assert.Equal(301, fresh.ticks);
+        Assert.Single(fresh.log);
+
+        // and the old scene's own schedulers do not know the new handles
+        Assert.False(old.scene.Routines.IsRunning(loop));
+        Assert.False(old.scene.Timers.Cancel(ping));
+    }
+
+    private sealed class Keeper : Behaviour
+    {
+        public readonly List<int> resumed = new();
+
+        public IEnumerator Repeat(Wait wait, int times)
+        {
+            for (var i = 0; i < times; i++)
+            {
+                yield return wait;
+                resumed.Add(scene.Clock.FrameCount);
+            }
+        }
+
+        // rents and gives back pooled waits all along
+        public IEnumerator Busy(float seconds)
+        {
+            while (true) yield return Wait.Seconds(seconds);
+        }
+    }
+
+    [Fact]
+    public void Yielding_a_pooled_wait_a_second_time_fails_at_once()
+    {
+        Engine.Reset();
+        var scene = Fixture.NewScene();
+        var keeper = scene.Add<Keeper>("K");
+        scene.Frame(0.1f);
+        keeper.StartRoutine(keeper.Repeat(Wait.Seconds(1f), 3));
+        keeper.StartRoutine(keeper.Busy(3f)); // takes the wait the first yield gave back to the pool
+
+        scene.Frames(9, 0.1f);
+        var ex = Assert.Throws<InvalidOperationException>(() => scene.Frame(0.1f));
+        Assert.Contains("Wait.Kept", ex.Message);
+        Assert.Equal(new[] { 11 }, keeper.resumed);
+        Assert.Equal(1, scene.Routines.Count); // the faulty routine stopped, the other one goes on
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kept_wait_lasts_its_own_time_every_time_it_is_yielded(bool realtime)
+    {
+        Engine.Reset();
+        var scene = Fixture.NewScene();
+        var keeper = scene.Add<Keeper>("K");
+        scene.Frame(0.1f);
+        if (realtime) scene.Clock.TimeScale = 2f;
+        var kept = Wait.Kept(1f, realtime);
+        keeper.StartRoutine(keeper.Repeat(kept, 3));
+        keeper.StartRoutine(keeper.Busy(0.3f));
+        keeper.StartRoutine(keeper.Busy(3f));
+
+        scene.Frames(31, 0.1f);
+        Assert.Equal(new[] { 11, 21, 31 }, keeper.resumed);
     }
 
     [Fact]

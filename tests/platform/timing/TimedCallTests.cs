@@ -116,6 +116,97 @@ public sealed class TimedCallTests
     }
 
     [Fact]
+    public void Stops_and_cancels_by_owner_name_and_handle_agree_with_a_plain_model()
+    {
+        Engine.Reset();
+        var scene = Fixture.NewScene();
+        var owners = new Runner[4];
+        for (var i = 0; i < owners.Length; i++) owners[i] = scene.Add<Runner>("R" + i);
+        scene.Frame(Dt);
+        var rng = new Random(20261223);
+        var routines = new List<(RoutineHandle H, int Owner, string Name)>();
+        var timers = new List<(TimerHandle H, int Owner, string Name)>();
+        var stopped = new List<RoutineHandle>();
+        var cancelled = new List<TimerHandle>();
+        string[] routineNames = { "Loop", "Other" }, timerNames = { "Ping", "Pong" };
+
+        for (var step = 0; step < 2000; step++)
+        {
+            var o = rng.Next(owners.Length);
+            var r = owners[o];
+            var name = routineNames[rng.Next(2)];
+            var timerName = timerNames[rng.Next(2)];
+            switch (rng.Next(9))
+            {
+                case 0:
+                case 1:
+                    routines.Add((r.StartRoutine(name), o, name));
+                    break;
+                case 2:
+                    r.StopRoutine(name);
+                    stopped.AddRange(routines.FindAll(x => x.Owner == o && x.Name == name).ConvertAll(x => x.H));
+                    routines.RemoveAll(x => x.Owner == o && x.Name == name);
+                    break;
+                case 3:
+                    r.StopAllRoutines();
+                    stopped.AddRange(routines.FindAll(x => x.Owner == o).ConvertAll(x => x.H));
+                    routines.RemoveAll(x => x.Owner == o);
+                    break;
+                case 4 when routines.Count > 0:
+                    {
+                        var k = rng.Next(routines.Count);
+                        Assert.True(r.StopRoutine(routines[k].H)); // any behaviour's call reaches the scene's routines
+                        stopped.Add(routines[k].H);
+                        routines.RemoveAt(k);
+                        break;
+                    }
+                case 5:
+                case 6:
+                    timers.Add((r.InvokeRepeating(timerName, 5f, 1f), o, timerName)); // never due within the test
+                    break;
+                case 7:
+                    r.CancelInvoke(timerName);
+                    cancelled.AddRange(timers.FindAll(x => x.Owner == o && x.Name == timerName).ConvertAll(x => x.H));
+                    timers.RemoveAll(x => x.Owner == o && x.Name == timerName);
+                    break;
+                case 8 when timers.Count > 0:
+                    if (rng.Next(3) == 0)
+                    {
+                        r.CancelInvoke();
+                        cancelled.AddRange(timers.FindAll(x => x.Owner == o).ConvertAll(x => x.H));
+                        timers.RemoveAll(x => x.Owner == o);
+                    }
+                    else
+                    {
+                        var k = rng.Next(timers.Count);
+                        Assert.True(scene.Timers.Cancel(timers[k].H));
+                        cancelled.Add(timers[k].H);
+                        timers.RemoveAt(k);
+                    }
+                    break;
+            }
+            if (step % 10 == 9) scene.Frame(Dt); // freed slots are reused from here on
+
+            Assert.Equal(routines.Count, scene.Routines.Count);
+            Assert.Equal(timers.Count, scene.Timers.Count);
+            foreach (var x in routines) Assert.True(scene.Routines.IsRunning(x.H));
+            foreach (var x in timers) Assert.True(scene.Timers.IsPending(x.H));
+            foreach (var h in stopped) Assert.False(scene.Routines.IsRunning(h));
+            foreach (var h in cancelled) Assert.False(scene.Timers.IsPending(h));
+            for (var i = 0; i < owners.Length; i++)
+                foreach (var n in timerNames)
+                    Assert.Equal(timers.Exists(x => x.Owner == i && x.Name == n), owners[i].IsInvoking(n));
+        }
+        Assert.True(stopped.Count > 100 && cancelled.Count > 100);
+
+        // removal takes every routine and timed call of the removed object, and only those
+        owners[1].gameObject.Remove();
+        scene.Frame(Dt);
+        Assert.Equal(routines.FindAll(x => x.Owner != 1).Count, scene.Routines.Count);
+        Assert.Equal(timers.FindAll(x => x.Owner != 1).Count, scene.Timers.Count);
+    }
+
+    [Fact]
     public void Unknown_method_names_are_refused_when_the_call_is_made()
     {
         Engine.Reset();

@@ -217,6 +217,40 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void Ids_set_in_any_order_complete_in_the_order_the_tweens_were_made()
+    {
+        Engine.Reset();
+        var (scene, t) = Build();
+        var calls = new List<string>();
+        var first = t.DoMoveX(1f, 1f).OnComplete(() => calls.Add("first"));
+        var second = t.DoMoveY(1f, 1f).OnComplete(() => calls.Add("second"));
+        var third = t.DoMoveZ(1f, 1f).OnComplete(() =>
+        {
+            calls.Add("third");
+            t.DoScale(2f, 1f).SetId("a").OnComplete(() => calls.Add("made by a callback"));
+        });
+        var moved = t.DoScaleX(2f, 1f).SetId("a").OnComplete(() => calls.Add("moved"));
+        var fourth = t.DoScaleY(2f, 1f).SetId("a").OnComplete(() => calls.Add("fourth"));
+        third.SetId("a");
+        first.SetId("a").OnComplete(() =>
+        {
+            calls.Add("first");
+            fourth.Kill();
+        });
+        second.SetId("a");
+        moved.SetId("b");
+
+        Assert.Equal(4, scene.Tweens.CountWithId("a"));
+        Assert.Equal(3, Tween.Complete("a"));
+        Assert.Equal(new[] { "first", "second", "third" }, calls);
+        Assert.Equal(1, scene.Tweens.CountWithId("a"));
+        Assert.Equal(1, scene.Tweens.CountWithId("b"));
+        Assert.Equal(1, Tween.Kill("a"));
+        Assert.Equal(1, Tween.Complete("b"));
+        Assert.Equal(0, scene.Tweens.Count);
+    }
+
+    [Fact]
     public void A_removed_target_stops_its_tween_silently()
     {
         Engine.Reset();

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Shoreline.Desktop.Input;
+using Shoreline.Platform;
+using Shoreline.Platform.UI;
+using static Shoreline.Game.Resort.SceneKit;
+
+namespace Shoreline.Desktop.Settings;
+
+/// <summary>
+/// The desktop's own layer over any scene: the settings panel (sound, anti-aliasing, pause when away, full
+/// screen) with the corner button that opens it, the controller's button hints and the "Paused" screen.
+/// It is built into every scene after the game's own UI, so it draws on top and its panel takes the focus.
+/// </summary>
+internal sealed class SettingsPanel
+{
+    public static readonly Color Card = Color.Rgb(0xFFF6E5); // opaque: the title screen's lettering must not show through
+    public static readonly Color Ink = Color.Rgb(0x17324D);
+    public static readonly Color On = Color.Rgb(0x3DBE6C);
+    public static readonly Color Off = Color.Rgb(0x9AA4AE);
+
+    private const string HintsWalking = "LEFT STICK  walk   \u2022   START  settings";
+    private const string HintsPanel = "D-PAD  choose   \u2022   A  press   \u2022   B  close   \u2022   START  settings";
+    private const string HintsTapToPlay = "A  play   \u2022   START  settings";
+
+    private readonly SettingsKeeper _keeper;
+    private readonly bool _antiAliasingAtStart;
+
+    private GameObject? _panel;
+    private GameObject? _paused;
+    private GameObject? _hints;
+    private UiText? _hintText;
+    private Switch _sound, _antiAliasing, _pauseWhenAway, _fullScreen;
+    private UiText? _restartNote;
+
+    private struct Switch
+    {
+        public UiButton Button;
+        public UiText Text;
+    }
+
+    public SettingsPanel(SettingsKeeper keeper)
+    {
+        _keeper = keeper;
+        _antiAliasingAtStart = keeper.Current.AntiAliasing;
+    }
+
+    /// <summary>Called after the player changed a setting: the window applies it (sound, full screen).</summary>
+    public event Action<GameSettings>? Changed;
+
+    public GameSettings Current => _keeper.Current;
+
+    public bool IsOpen => _panel is { activeSelf: true };
+
+    public bool PausedShown => _paused is { activeSelf: true };
+
+    public UiButton SoundButton => _sound.Button;
+    public UiButton AntiAliasingButton => _antiAliasing.Button;
+    public UiButton PauseWhenAwayButton => _pauseWhenAway.Button;
+    public UiButton FullScreenButton => _fullScreen.Button;
+    public UiButton? CloseButton { get; private set; }
+    public UiButton? OpenButton { get; private set; }
+    public string? Hints => _hints is { activeSelf: true } ? _hintText?.text : null;
+
+    /// <summary>Adds the layer to a scene that is being built (the scene host builds again on every restart).</summary>
+    public void Build(Scene scene)
+    {
+        var root = Object(scene, "Desktop UI", null, Vector3.Zero);
+        root.AddComponent<UiRect>().stretch = true;
+        var r = root.transform;
+
+        // the corner button sits one level deeper than the game's panels, so it wins over a full-screen tap area
+        var corner = Object(scene, "Settings Corner", r, Vector3.Zero);
+        corner.AddComponent<UiRect>().stretch = true;
+        OpenButton = Button(scene, "Settings Button", corner.transform, "SETTINGS", new Vector2(0f, 0f), new Vector2(92f, 44f), new Vector2(150f, 52f), Color.Rgb(0x5B8CFF), Open, 24f);
+
+        _hints = Panel(scene, "Controller Hints", r, new Vector2(0.5f, 1f), new Vector2(900f, 40f), Color.Rgb(0x0B2239, 150), new Vector2(0f, -34f));
+        var hintPanel = _hints.GetComponent<UiPanel>()!;
+        hintPanel.blocksPointer = false;
+        hintPanel.cornerRadius = 20f;
+        _hints.GetComponent<UiRect>()!.layer = 50;
+        _hintText = Label(scene, "Hint Text", _hints.transform, HintsWalking, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880f, 36f), 22f, Color.White);
+        _hints.SetActive(false);
+
+        // the panel dims the whole screen: a press beside the card does not steer the attendant behind it
+        _panel = FullPanel(scene, "SettingsPanel", r, Color.Rgb(0x0B2239, 120));
+        _panel.GetComponent<UiRect>()!.layer = 200;
+        var card = Panel(scene, "Card", _panel.transform, new Vector2(0.5f, 0.5f), new Vector2(560f, 520f), Card);
+        var c = card.transform;
+        Label(scene, "Title", c, "SETTINGS", new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(500f, 60f), 44f, Ink);
+        _sound = MakeToggle(scene, c, "Sound", 0, ToggleSound);
+        _antiAliasing = MakeToggle(scene, c, "Anti-aliasing", 1, ToggleAntiAliasing);
+        _pauseWhenAway = MakeToggle(scene, c, "Pause when away", 2, TogglePauseWhenAway);
+        _fullScreen = MakeToggle(scene, c, "Full screen", 3, ToggleFullScreen);
+        _restartNote = Label(scene, "Restart Note", c, "Anti-aliasing changes at the next start", new Vector2(0.5f, 0f), new Vector2(0f, 392f), new Vector2(500f, 28f), 20f, Color.Rgb(0x8A5A00));
+        _restartNote.outline = false;
+        CloseButton = Button(scene, "Close", c, "CLOSE", new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(200f, 60f), Color.Rgb(0xE84A3C), Close, 30f);
+        _panel.GetComponent<UiPanel>()!.firstFocus = _sound.Button;
+        _panel.SetActive(false);
+
+        _paused = FullPanel(scene, "Paused", r, Color.Rgb(0x0B2239, 170));
+        _paused.GetComponent<UiRect>()!.layer = 300;
+        var plate = Panel(scene, "Plate", _paused.transform, new Vector2(0.5f, 0.5f), new Vector2(680f, 220f), Color.Rgb(0x0B2239, 235));
+        plate.GetComponent<UiPanel>()!.cornerRadius = 28f;
+        Label(scene, "Title", plate.transform, "Paused", new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(640f, 110f), 96f, Color.White);
+        Label(scene, "Subtitle", plate.transform, "The resort waits until you are back", new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(640f, 44f), 30f, Color.Rgb(0xFFC83D));
+        _paused.SetActive(false);
+
+        Refresh();
+    }
+
+    private static Switch MakeToggle(Scene scene, Transform card, string name, int row, Action onClick)
+    {
+        var b = Button(scene, name, card, "", new Vector2(0.5f, 0f), new Vector2(0f, 128f + row * 70f), new Vector2(440f, 56f), On, onClick, 26f);
+        var label = Object(scene, name + " Text", b.transform, Vector3.Zero);
+        label.AddComponent<UiRect>().stretch = true;
+        var t = label.AddComponent<UiText>();
+        t.fontSize = 26f;
+        return new Switch { Button = b, Text = t };
+    }
+
+    public void Open()
+    {
+        if (_panel == null || IsOpen) return;
+        _panel.SetActive(true);
+    }
+
+    public void Close() => _panel?.SetActive(false);
+
+    public void Toggle()
+    {
+        if (IsOpen) Close();
+        else Open();
+    }
+
+    /// <summary>Escape or B: the settings panel first, then whatever panel the game has open.</summary>
+    public bool Back()
+    {
+        if (IsOpen)
+        {
+            Close();
+            return true;
+        }
+        return DesktopHooks.CloseTopPanel?.Invoke() ?? false;
+    }
+
+    /// <summary>The desktop's own keys and buttons of a frame: Escape and B go back, Start opens or closes the settings, M switches the sound.</summary>
+    public void Act(in GamepadActions pad, bool escape, bool mute)
+    {
+        if (escape || pad.Back) Back();
+        if (pad.Settings) Toggle();
+        if (mute) ToggleSound();
+    }
+
+    public void ToggleSound()
+    {
+        var on = !_keeper.Current.Sound;
+        Change(s => s with { Sound = on });
+    }
+
+    public void ToggleAntiAliasing()
+    {
+        var on = !_keeper.Current.AntiAliasing;
+        Change(s => s with { AntiAliasing = on });
+    }
+
+    public void TogglePauseWhenAway()
+    {
+        var on = !_keeper.Current.PauseWhenAway;
+        Change(s => s with { PauseWhenAway = on });
+    }
+
+    public void ToggleFullScreen()
+    {
+        var on = !_keeper.Current.FullScreen;
+        Change(s => s with { FullScreen = on });
+    }
+
+    // The change sets one value, taken from what the player sees; the other kept values (which options may
+    // override for this run) stay as they are in the file.
+    private void Change(Func<GameSettings, GameSettings> change)
+    {
+        _keeper.Choose(change);
+        Refresh();
+        Changed?.Invoke(_keeper.Current);
+    }
+
+    /// <summary>Shows or hides the "Paused" screen.</summary>
+    public void ShowPaused(bool paused) => _paused?.SetActive(paused);
+
+    /// <summary>The controller's hints, only while a controller is in use, fitted to what A and the d-pad do now.</summary>
+    public void ShowHints(bool controllerInUse, UiFocus focus)
+    {
+        if (_hints == null || _hintText == null) return;
+        _hints.SetActive(controllerInUse);
+        if (!controllerInUse) return;
+        // the status banner (progress not being saved) has the bottom edge; the hints step up over it
+        var banner = !string.IsNullOrEmpty(DesktopHooks.StatusLine?.Invoke());
+        _hints.GetComponent<UiRect>()!.offset = new Vector2(0f, banner ? -84f : -34f);
+        _hintText.text = focus.Focused != null ? HintsPanel : focus.Panel != null ? HintsTapToPlay : HintsWalking;
+    }
+
+    private void Refresh()
+    {
+        var s = _keeper.Current;
+        Set(_sound, s.Sound, "SOUND: ON", "SOUND: OFF");
+        Set(_antiAliasing, s.AntiAliasing, "ANTI-ALIASING: ON", "ANTI-ALIASING: OFF");
+        Set(_pauseWhenAway, s.PauseWhenAway, "PAUSE WHEN AWAY: ON", "PAUSE WHEN AWAY: OFF");
+        Set(_fullScreen, s.FullScreen, "FULL SCREEN: ON", "FULL SCREEN: OFF");
+        _restartNote?.gameObject.SetActive(s.AntiAliasing != _antiAliasingAtStart);
+    }
+
+    private static void Set(Switch t, bool on, string onText, string offText)
+    {
+        if (t.Button == null) return;
+        t.Button.normalColor = on ? On : Off;
+        t.Text.text = on ? onText : offText;
+    }
+}
