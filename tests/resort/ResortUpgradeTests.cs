@@ -145,6 +145,19 @@ public sealed class ResortUpgradeTests
     }
 
     [Fact]
+    public void The_guide_and_the_filling_shelf_allocate_nothing_per_frame_once_warm()
+    {
+        var game = new ResortHarness();
+        game.TapToPlay();
+        game.Run(2.0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Run(6.0); // two more towels show, the arrow bounces, the outline breathes
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, game.Parts.Towels.Shelf.populatedObjects.Count);
+        Assert.True(game.Parts.Tutorial.ShopPointer.activeSelf);
+    }
+
+    [Fact]
     public void The_towel_shelf_fills_and_its_towels_hop_into_the_basket_and_on_to_the_stand()
     {
         var game = new ResortHarness(LaterSave(0f));
@@ -212,6 +225,16 @@ public sealed class AutoPlayUpgradeTests
         Assert.False(ui._upgradingPanel!.activeSelf || ui._noCashPanel!.activeSelf);
         Assert.True(CashData.Instance._cashYouHave < 1000f);
         Assert.IsNotType<UpgradeGoal>(host.Scene.FindFirst<AutoPlayer>()!.Target.Goal);
+    }
+
+    [Fact]
+    public void The_automatic_player_steps_out_and_back_in_for_a_second_upgrade()
+    {
+        var store = new MemoryPreferences();
+        var host = AllBought(2000f, store);
+        Assert.True(host.RunUntil(() => store.GetInt("Btn_Speed Button ", 0) == 1, 60, ResortHarness.Dt));
+        Assert.Equal(1, store.GetInt("Btn_Capacity Button ", 0));
+        Assert.Equal(3.5f, store.GetFloat("MoveSpeed", 0f));
     }
 
     [Fact]

@@ -251,7 +251,7 @@ public sealed class AutoPlayer : Behaviour
         var player = scene.Create("Auto Player").AddComponent<AutoPlayer>();
         player.goals.Add(new BuyShopGoal());
         player.goals.Add(new BuyBedGoal());
-        player.goals.Add(new CollectCashGoal { atLeast = 6 });
+        player.goals.Add(new CollectCashGoal { atLeast = 6, orWithin = 4f });
         player.goals.Add(new UpgradeGoal());
         player.goals.Add(new TowelGoal());
         player.goals.Add(new DeliverGoal { whenFull = true });

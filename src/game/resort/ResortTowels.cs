@@ -93,6 +93,7 @@ public static class ResortTowels
         var slots = new Transform[BasketSlots];
         for (var i = 0; i < BasketSlots; i++)
             slots[i] = Towel(scene, t, "Towel " + i, new Vector3(0f, 0.12f + i * 0.085f, 0f), new Vector3(0.36f, 0.08f, 0.3f), i).transform;
+        basket.AddComponent<SetStack>(); // marks the carried stack of the chain; it does nothing
         var middle = basket.AddComponent<StackTwo>();
         middle.childObjects = slots;
         return middle;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using GameSystemScripts;
-using Manager;
 using Shoreline.Platform;
 using Shoreline.Platform.UI;
 using VARNEL_DATA.Scripts.Stack_Tween_System;
@@ -8,8 +7,8 @@ using VARNEL_DATA.Scripts.Stack_Tween_System;
 namespace Shoreline.Game.Resort;
 
 /// <summary>
-/// With nothing carried, walks into the upgrade zone when the wallet covers the cheapest upgrade left, and
-/// names the button to press once the panel is open (the automatic player presses it).
+/// Walks into the upgrade zone when the wallet covers the cheapest upgrade left, and names the button to
+/// press once the panel is open (the automatic player presses it).
 /// </summary>
 public sealed class UpgradeGoal : AutoGoal
 {
@@ -23,7 +22,7 @@ public sealed class UpgradeGoal : AutoGoal
     {
         target = default;
         Find(player.scene);
-        if (_zone == null || !_zone.gameObject.activeInHierarchy || GameManager.Instance._currentStackCount > 0 || Cheapest() == null) return false;
+        if (_zone == null || !_zone.gameObject.activeInHierarchy || Cheapest() == null) return false;
         target = Aim(player);
         return true;
     }
@@ -31,8 +30,9 @@ public sealed class UpgradeGoal : AutoGoal
     public override bool StillWanted(AutoPlayer player, ref AutoTarget target)
     {
         if (_zone == null || !_zone.gameObject.activeInHierarchy || Cheapest() == null) return false;
-        // stepping out is done once out there; walking in is done by the panel opening
-        return !(target.Subject is Vector3 && player.TimeAtTarget > 0f);
+        // Stepping out is done once out there; walking in is done once in (the panel opened on the way, and
+        // a further purchase needs another step out and in).
+        return target.Subject is Vector3 ? !(player.TimeAtTarget > 0f) : !(player.TimeAtTarget > 0.3f);
     }
 
     /// <summary>The button the player would press on the open panel, or null to close it.</summary>

@@ -239,6 +239,23 @@ public sealed class ChainTests
         Assert.Equal(0, f.One.totalMovedCounter); // the source still reset
     }
 
+    [Fact]
+    public void What_reaches_the_basket_during_its_hand_over_waits_for_the_next_one()
+    {
+        using var f = new ChainFixture();
+        f.Game.Frame();
+        f.Game.Play();
+        f.Two.StartPopulation();
+        f.Two.StartPopulation();
+        f.Game.Run(1.2);
+        f.Game.MoveAttendant(ChainFixture.BedAt);
+        f.Two.StartPopulation(); // arrives while the first two are being handed on
+        f.Game.Run(1.5);
+        Assert.Equal(2, f.Three.totalCashGenerated);
+        Assert.Equal(3, f.Two.populatedObjects.Count);
+        Assert.True(f.Two.childObjects[2].gameObject.activeSelf);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

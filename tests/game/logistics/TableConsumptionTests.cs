@@ -141,6 +141,19 @@ public sealed class TableConsumptionTests
     }
 
     [Fact]
+    public void A_customer_lying_down_while_items_fly_to_the_table_waits_for_them_to_land()
+    {
+        using var m = Delivered(4);
+        m.Game.Run(0.6); // two landed, two in the air
+        Assert.Equal(4, m.Beds[0].Table._tableCount);
+        Assert.Equal(2, m.Beds[0].Table._enabledPoints.Count);
+        MoneyFixture.RaiseBedOccupied();
+        var gone = Vanishings(m, 0, 7.0);
+        Assert.Equal(new[] { 3, 2, 1, 0 }, gone.Select(g => g.Place));
+        Assert.InRange(gone[0].Frame, GameFixture.FramesIn(1.5 - 0.6) - 2, GameFixture.FramesIn(1.5 - 0.6) + 2);
+    }
+
+    [Fact]
     public void The_scene_object_entry_point_takes_an_item_off_after_one_to_three_seconds()
     {
         using var m = new MoneyFixture();
