@@ -81,6 +81,43 @@ public sealed class JsonLine
         return this;
     }
 
+    /// <summary>A number, or null when there is none (or it is not finite).</summary>
+    public JsonLine Add(string name, double? value) => value is { } v ? Add(name, v) : AddNull(name);
+
+    public JsonLine AddNull(string name)
+    {
+        _writer.WriteNull(name);
+        return this;
+    }
+
+    /// <summary>Opens a nested array under this name; close it with <see cref="EndArray"/>.</summary>
+    public JsonLine StartArray(string name)
+    {
+        _writer.WriteStartArray(name);
+        return this;
+    }
+
+    public JsonLine EndArray()
+    {
+        _writer.WriteEndArray();
+        return this;
+    }
+
+    /// <summary>Opens an object inside an open array; close it with <see cref="EndObject"/>.</summary>
+    public JsonLine StartItem()
+    {
+        _writer.WriteStartObject();
+        return this;
+    }
+
+    /// <summary>A number inside an open array.</summary>
+    public JsonLine Item(double value)
+    {
+        if (double.IsFinite(value)) _writer.WriteNumberValue(value);
+        else _writer.WriteNullValue();
+        return this;
+    }
+
     /// <summary>Closes the object; the bytes are UTF-8, without a line break, valid until the next <see cref="Start"/>.</summary>
     public ReadOnlySpan<byte> Finish()
     {
