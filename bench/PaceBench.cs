@@ -89,6 +89,7 @@ public static class PaceBench
             .Add("walking", BenchArgs.F(log.WalkingSeconds / total, 3))
             .Add("held", BenchArgs.F(log.HeldSeconds / total, 3))
             .Add("idle", BenchArgs.F(log.IdleSeconds / total, 3))
+            .Add("longestIdleSeconds", BenchArgs.F(log.LongestIdleSeconds, 2))
             .StartArray("milestones");
         foreach (var m in log.Milestones) line.StartItem().Add("name", m.Name).Add("seconds", BenchArgs.F(m.Seconds, 1)).EndObject();
         line.EndArray().Add("walletEvery", log.walletEvery).StartArray("wallet");

@@ -30,6 +30,7 @@ public sealed class PaceLog
     private System.Numerics.Vector3 _lastAt;
     private double _nextWallet;
     private double _lastMoveAt = double.NegativeInfinity;
+    private double _idleStreak;
 
     /// <summary>How many purchases the resort sells in all: every shop, bed, umbrella and upgrade level.</summary>
     public int EverythingCount { get; private set; }
@@ -40,6 +41,9 @@ public sealed class PaceLog
     public double WalkingSeconds { get; private set; }
     public double HeldSeconds { get; private set; }
     public double IdleSeconds { get; private set; }
+
+    /// <summary>The longest stretch the attendant stood still while free to move.</summary>
+    public double LongestIdleSeconds { get; private set; }
 
     /// <summary>When the first sun bed was bought, or null.</summary>
     public double? FirstBedSeconds => Find("bed 1");
@@ -98,9 +102,16 @@ public sealed class PaceLog
         // the attendant moves on physics steps only, a few frames apart: a recent step counts as walking
         if (System.Numerics.Vector3.DistanceSquared(at, _lastAt) > 1e-8f) _lastMoveAt = now;
         _lastAt = at;
+        var idle = false;
         if (now - _lastMoveAt <= 2.0 * Clock.FixedDeltaTime + 1e-6) WalkingSeconds += dt;
         else if (!_gm._canPlayGame) HeldSeconds += dt;
-        else IdleSeconds += dt;
+        else
+        {
+            IdleSeconds += dt;
+            idle = true;
+        }
+        _idleStreak = idle ? _idleStreak + dt : 0.0;
+        LongestIdleSeconds = Math.Max(LongestIdleSeconds, _idleStreak);
     }
 
     public static string ButtonName(BoosterType kind) => kind switch
