@@ -6,7 +6,7 @@ namespace Shoreline.Bench;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Shoreline.Bench engine|store|render|startup [args]";
+    private const string Usage = "usage: Shoreline.Bench engine|store|render|startup|pace [args]";
 
     public static int Main(string[] args)
     {
@@ -22,6 +22,7 @@ public static class Program
             "store" => StoreBench.Run(rest),
             "render" => RenderBench.Run(rest),
             "startup" => StartupBench.Run(rest),
+            "pace" => PaceBench.Run(rest),
             _ => null,
         };
         if (result == null)

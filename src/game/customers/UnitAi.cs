@@ -186,14 +186,16 @@ namespace Nimbo_Systems.Random_Units
             var t = transform;
             t.DoMoveY(-0.13f, 0.5f).SetRelative().OnComplete(() =>
             {
-                // lying here and the bed taken go to the disk together
+                // lying here, the bed taken and the pose go to the disk together: a run killed in the
+                // next second must not bring the guest back lying at the origin
                 using (Utilities.SaveTogether())
                 {
                     CharPositionSystem = 1;
                     bed.BedOccupiedData = 1;
+                    SaveDataOfPlayer();
                 }
                 Engine.Sound.Play("sigh");
-                Tween.DelayedCall(1f, SaveDataOfPlayer);
+                Tween.DelayedCall(1f, SaveDataOfPlayer); // the settled pose, once the last turn is done
             });
             t.DoRotate(new Vector3(0f, 89f, 0f), 0.5f);
             if (FirstChild is { } child)

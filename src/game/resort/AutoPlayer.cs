@@ -2,6 +2,7 @@ using System.Numerics;
 using ColliderScripts;
 using GameSystemScripts;
 using Manager;
+using Nimbo_Systems.Shop_System;
 using ProfileScripts;
 using Shoreline.Platform;
 using Shoreline.Platform.Input;
@@ -137,7 +138,7 @@ public sealed class BuyBedGoal : AutoGoal
     }
 }
 
-/// <summary>Walks onto the nearest waiting item while the attendant has room.</summary>
+/// <summary>Walks onto the nearest waiting item of the carried kind (any kind with nothing carried) while the attendant has room.</summary>
 public sealed class PickItemGoal : AutoGoal
 {
     public override bool TryChoose(AutoPlayer player, out AutoTarget target)
@@ -175,9 +176,16 @@ public sealed class PickItemGoal : AutoGoal
         return gm._currentStackCount < gm._maxStackingCapacity;
     }
 
+    // A stack is carried as one kind: once something is carried, only items of the same kind are picked.
     private static bool Waiting(AutoPlayer player, StackObjectProfile? item) =>
         item != null && !item.isRemoved && !item.gameObject.isRemoving && item.gameObject.activeInHierarchy
-        && !item.isPicked && !player.IsGivenUp(item);
+        && !item.isPicked && !player.IsGivenUp(item) && (CarriedKind() is not { } kind || KindOf(item) == kind);
+
+    /// <summary>The kind of what the attendant carries, or null with nothing carried.</summary>
+    public static ShopItemType? CarriedKind() =>
+        GameManager.Instance._currentStackCount > 0 ? StackingSystem.Instance._stackedItemType : null;
+
+    private static ShopItemType? KindOf(StackObjectProfile item) => item.gameObject.GetComponent<ShopItemProfile>()?.shopItemType;
 }
 
 /// <summary>Strolls to a random spot around the middle of the beach and stands there a moment.</summary>
@@ -320,6 +328,8 @@ public sealed class AutoPlayer : Behaviour
                 AddZone(shop, zone, shop.transform.position, grow);
             }
         }
+        foreach (var upgrade in scene.FindAll<UpgradingSystem>(includeInactive: true))
+            AddZone(upgrade, upgrade.GetComponent<Collider>(), upgrade.transform.position, grow);
         var beds = scene.FindFirst<BedSystem>();
         if (beds != null)
         {
@@ -341,14 +351,19 @@ public sealed class AutoPlayer : Behaviour
         _zones.Add((subject, volume, new Bounds(b.Min - grow, b.Max + grow)));
     }
 
-    /// <summary>A zone that would take cash if walked through: locked and out on the sand.</summary>
+    /// <summary>
+    /// A zone that does something when walked through, to be gone round unless it is the target: a locked
+    /// one takes cash, the upgrade pad opens its panel, a bought bed's square takes what is carried.
+    /// </summary>
     private static bool Takes(object subject, Collider? volume)
     {
         if (volume == null || !volume.gameObject.activeInHierarchy) return false;
         return subject switch
         {
             ShopProfile shop => shop._isLocked,
-            SingleCollider_BU zone => zone._bUProfile is { } bed && zone._index >= 0 && zone._index < bed._bedData.Count && bed._bedData[zone._index]._isLocked,
+            SingleCollider_BU zone => zone._bUProfile is { } bed && zone._index >= 0 && zone._index < bed._bedData.Count
+                && (bed._bedData[zone._index]._isLocked || (zone._index == 0 && GameManager.Instance._currentStackCount > 0)),
+            UpgradingSystem => true,
             _ => false,
         };
     }

@@ -17,7 +17,7 @@ namespace Shoreline.Game.Resort;
 public static class ResortMoney
 {
     /// <summary>What one bundle is worth at each bed, in bed order: the dearer beds pay more per item.</summary>
-    public static readonly int[] BundleValues = { 10, 15, 20, 25, 30, 35, 40, 45 };
+    public static readonly int[] BundleValues = { 15, 22, 29, 36, 43, 50, 57, 64 };
 
     /// <summary>Floating "+$N" labels in turn; enough for a pile emptied at full speed.</summary>
     public const int Popups = 10;

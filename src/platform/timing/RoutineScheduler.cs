@@ -64,6 +64,15 @@ public sealed class RoutineScheduler
         return handle;
     }
 
+    /// <summary>Running routines whose owner has been removed (a check for long runs: there should be none).</summary>
+    public int CountOnRemoved()
+    {
+        var n = 0;
+        foreach (var idx in _order)
+            if (_slots[idx].Alive && (_slots[idx].Owner is not { } owner || owner.isRemoved)) n++;
+        return n;
+    }
+
     public bool IsRunning(RoutineHandle h) =>
         h.Scheduler == this && h.Slot < _book.Used && _slots[h.Slot].Alive && _slots[h.Slot].Version == h.Version;
 

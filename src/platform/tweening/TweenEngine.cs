@@ -163,6 +163,15 @@ public sealed partial class TweenEngine
         while (go.firstTween >= 0) Release(go.firstTween);
     }
 
+    /// <summary>Live tweens whose target object has been removed (a check for long runs: there should be none after a step).</summary>
+    public int CountOnRemoved()
+    {
+        var n = 0;
+        foreach (var idx in _order)
+            if (_slots[idx].Alive && TargetGone(ref _slots[idx])) n++;
+        return n;
+    }
+
     public int CountWithId(string id)
     {
         var n = 0;

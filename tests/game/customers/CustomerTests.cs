@@ -70,6 +70,7 @@ public sealed class CustomerTests
                 {
                     stored = f;
                     Assert.Equal(1, store.GetInt("Bed_Fixture Bed A ", 0)); // written together
+                    Assert.True(store.HasKey("XPos_Customer A ")); // so is a first pose: a kill now keeps the guest on the bed
                 }
                 if (saved < 0 && store.HasKey("XPos_Customer A ")) saved = f;
             }
@@ -77,7 +78,7 @@ public sealed class CustomerTests
             Assert.Equal(GameFixture.FramesIn(0.5), layDown, 1f);
             Assert.Equal(GameFixture.FramesIn(4.0), occupied, 1f);
             Assert.Equal(GameFixture.FramesIn(5.5), stored, 1f);
-            Assert.Equal(GameFixture.FramesIn(6.5), saved, 1f);
+            Assert.Equal(stored, saved); // the first pose goes with the flag; the settled one is written again at 6.5 s
             Assert.Single(raised);
             Assert.Equal(GameFixture.FramesIn(9.0), raised[0] - contact, 1f);
 
@@ -101,9 +102,10 @@ public sealed class CustomerTests
 
     [Theory]
     [InlineData(true)]  // a pose from an earlier run is still in the store
-    [InlineData(false)] // none was ever saved: the world origin, no turn
-    public void A_restart_between_settling_and_saving_the_pose_restores_the_customer_lying_at_the_last_saved_pose(bool earlierPose)
+    [InlineData(false)] // none was ever saved
+    public void A_restart_between_settling_and_saving_the_pose_restores_the_customer_lying_on_its_bed(bool earlierPose)
     {
+        // the pose is written with the lying flag: neither a stale pose nor the world origin comes back
         var store = new MemoryPreferences();
         var old = new Vector3(3f, -0.1f, -28f);
         if (earlierPose)
@@ -117,12 +119,13 @@ public sealed class CustomerTests
         RunToContact(game, game.Customers[0].Ai);
         game.Run(6.0);
         Assert.Equal(1, game.Customers[0].Ai.CharPositionSystem);
+        var lying = game.Customers[0].Ai.transform.position;
 
         game.Restart();
         game.Frame();
         var c = game.Customers[0];
-        Assert.Equal(earlierPose ? old : Vector3.Zero, c.Ai.transform.position);
-        Assert.Equal(earlierPose ? 45f : 0f, c.Ai.transform.eulerAngles.Y, 3);
+        Assert.Equal(lying, c.Ai.transform.position);
+        Assert.Equal(89f, c.Ai.transform.eulerAngles.Y, 1);
         Assert.True(c.Animator.GetBool("LayDown"));
         Assert.Equal(100f, c.Animator.GetFloat("Speed"));
         Assert.False(c.Agent.enabled);

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Shoreline.Tests.Desktop;
+
+/// <summary>
+/// The real game, playing by itself on one save folder, killed with SIGKILL at seeded random moments and
+/// started again each time: progress survives every kill whole.
+/// </summary>
+public sealed class KillDuringPlayTests : IDisposable
+{
+    private const int Rounds = 24;
+
+    /// <summary>Flags that only ever go up: bought shops, beds and umbrellas, lying guests, upgrade levels, the guide, the session.</summary>
+    private static readonly string[] GrowingPrefixes = { "Shop_", "Bed_", "Umb_", "Char_", "Btn_", "TutorialSession", "GameSession" };
+
+    private static readonly string[] PoseKeys = { "XPos_", "YPos_", "ZPos_", "XRot_", "YRot_", "ZRot_" };
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "shoreline-kill-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string Save => Path.Combine(_dir, "save");
+
+    private Dictionary<string, string> Env => new() { ["XDG_STATE_HOME"] = Path.Combine(_dir, "state") };
+
+    [Fact]
+    public void Progress_survives_every_kill_whole_and_every_restart_plays_on()
+    {
+        var random = new Random(1313);
+        var last = new Dictionary<string, (string Kind, double Value)>();
+        var playedOn = 0;
+        for (var round = 0; round < Rounds; round++)
+        {
+            var seed = round + 1;
+            using var game = Start(seed);
+            try
+            {
+                // a moment anywhere from start-up to well into play
+                Thread.Sleep(random.Next(400, 2000));
+            }
+            finally
+            {
+                if (!game.HasExited) game.Kill(); // SIGKILL: no flush, no checkpoint, no lock released
+                game.WaitForExit();
+            }
+
+            var now = Print();
+            var why = $"round {round}";
+            Assert.DoesNotContain(Directory.GetFiles(Save), f => Path.GetFileName(f).Contains(".corrupt-", StringComparison.Ordinal));
+            // everything the save held before this round is still there, and no flag went down
+            foreach (var (key, (_, value)) in last)
+            {
+                Assert.True(now.TryGetValue(key, out var after), $"{why}: {key} lost");
+                if (Growing(key)) Assert.True(after.Value >= value, $"{why}: {key} went from {value} to {after.Value}");
+            }
+            if (!Same(last, now)) playedOn++;
+            CheckConsistent(now, why);
+            last = now;
+        }
+        // most kills came in play, after the round had written something
+        Assert.True(playedOn >= Rounds / 2, $"only {playedOn} rounds changed the save");
+
+        // a last ordinary start plays on from there and quits cleanly
+        var end = GameProcess.Run(new[] { "--headless", "--seconds", "1", "--save-dir", Save }, Env, timeoutMs: 60_000);
+        Assert.True(end.ExitCode == 0, end.Stderr);
+        var summary = JsonDocument.Parse(end.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last(l => l.StartsWith('{'))).RootElement;
+        var shops = Enumerable.Range(0, 3).Count(i => last.TryGetValue($"Shop_{i} ", out var v) && v.Value == 1);
+        Assert.Equal(shops, summary.GetProperty("shopsBought").GetInt32());
+        Assert.True(shops >= 1, "not even the first shop was bought over all the rounds");
+        Assert.Equal((float)last["MyCash"].Value, summary.GetProperty("wallet").GetSingle());
+    }
+
+    private static bool Growing(string key) => GrowingPrefixes.Any(p => key.StartsWith(p, StringComparison.Ordinal));
+
+    private static void CheckConsistent(Dictionary<string, (string Kind, double Value)> store, string why)
+    {
+        if (store.TryGetValue("MyCash", out var cash))
+        {
+            Assert.Equal("float", cash.Kind);
+            // a round plays for under two seconds of wall time, well under an hour of play time each, and eight
+            // tables of the dearest bundles cannot bring in a thousand dollars a second
+            Assert.InRange(cash.Value, 0.0, 2200.0 + Rounds * 3600.0 * 1000.0);
+        }
+        foreach (var (key, (kind, value)) in store)
+        {
+            Assert.True(double.IsFinite(value), $"{why}: {key} = {value}");
+            if (!key.StartsWith("Char_", StringComparison.Ordinal) || value == 0) continue;
+            // a guest stored as lying has the pose it lies in
+            var name = key["Char_".Length..];
+            foreach (var p in PoseKeys) Assert.True(store.ContainsKey(p + name), $"{why}: {key} lies without {p}{name}");
+        }
+    }
+
+    private Process Start(int seed)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        foreach (var a in new[] { GameProcess.GameDll, "--headless", "--autoplay", "--seconds", "100000", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--save-dir", Save })
+            info.ArgumentList.Add(a);
+        info.Environment["XDG_CONFIG_HOME"] = GameProcess.ScratchConfig;
+        foreach (var (k, v) in Env) info.Environment[k] = v;
+        var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        p.StandardInput.Close();
+        return p;
+    }
+
+    /// <summary>What the game itself prints of its save, once it is no longer running.</summary>
+    private Dictionary<string, (string Kind, double Value)> Print()
+    {
+        var r = GameProcess.Run(new[] { "--print-progress", "--save-dir", Save }, Env, timeoutMs: 60_000);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var store = new Dictionary<string, (string, double)>();
+        foreach (var line in r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var cells = line.Split('\t');
+            Assert.Equal(3, cells.Length);
+            // keys with a space (every per-object key ends in one) are printed quoted
+            var key = cells[0].StartsWith('"') ? JsonSerializer.Deserialize<string>(cells[0])! : cells[0];
+            store[key] = (cells[1], double.Parse(cells[2], CultureInfo.InvariantCulture));
+        }
+        return store;
+    }
+
+    private static bool Same(Dictionary<string, (string Kind, double Value)> a, Dictionary<string, (string Kind, double Value)> b) =>
+        a.Count == b.Count && a.All(p => b.TryGetValue(p.Key, out var v) && v == p.Value);
+}
