@@ -137,7 +137,7 @@ public static class ResortScene
             {
                 var wave = MathF.Sin(i * 1.9f + j * 2.7f) + 0.6f * MathF.Cos(i * 0.7f - j * 1.3f);
                 if (MathF.Abs(wave) < 0.9f) continue;
-                var patch = SandInSun.Scale(wave > 0f ? 1.022f : 0.975f);
+                var patch = SandInSun.Scale(wave > 0f ? 1.014f : 0.984f);
                 var centre = new Vector3(-width / 2f + (i + 0.5f) * width / across, -0.01f, minZ + (j + 0.5f) * depth / deep);
                 Prop(scene, "Sand", t, Shape.Box, centre, new Vector3(width / across, 0.02f, depth / deep), patch).GetComponent<Visual>()!.unlit = true;
             }
