@@ -16,6 +16,9 @@ public static class ResortTutorial
     public static readonly Color Rope = Color.Rgb(0xF4ECDD);
     public static readonly Color PostWood = Color.Rgb(0xB98A5A);
 
+    /// <summary>Side of the glowing square round the first shop's zone.</summary>
+    public const float ShopOutline = 3.9f;
+
     public sealed class Built
     {
         public TutorialSystem Tutorial = null!;
@@ -31,10 +34,11 @@ public static class ResortTutorial
         var bedZone = bed.BedZone.transform.position;
 
         b.Root = Object(scene, "Tutorial", null, Vector3.Zero);
-        b.ShopPointer = Pointer(scene, b.Root.transform, "Shop Pointer", shopZone + new Vector3(0f, 3.6f, 0f), 1.3f, -Vector3.UnitY);
-        // the first bed's zone lies at the top edge of the start camera's view: its arrow comes in from the side
+        // Both arrows come in from the side at waist height: above a zone they would hide behind its price
+        // bubble, and the first bed's zone lies at the top edge of the start camera's view.
+        b.ShopPointer = Pointer(scene, b.Root.transform, "Shop Pointer", shopZone + new Vector3(-(ShopOutline * 0.5f + 0.3f), 0.8f, 0f), 1.25f, Vector3.UnitX);
         b.BedPointer = Pointer(scene, b.Root.transform, "Bed Pointer", bedZone + new Vector3(-(ResortLayout.BedZoneSize * 0.5f + 0.3f), 0.55f, 0f), 1.2f, Vector3.UnitX);
-        b.ShopBoundary = GlowOutline(scene, "Shop Boundary", shopZone, 3.9f);
+        b.ShopBoundary = GlowOutline(scene, "Shop Boundary", shopZone, ShopOutline);
         b.BedBoundary = RopedOutline(scene, "Bed Boundary", bedZone, ResortLayout.BedZoneSize + 0.5f);
         foreach (var o in new[] { b.ShopPointer, b.BedPointer, b.ShopBoundary, b.BedBoundary, b.Root }) o.SetActive(false);
 
@@ -51,8 +55,8 @@ public static class ResortTutorial
     }
 
     /// <summary>
-    /// An arrow whose tip is at <paramref name="tip"/>, pointing along <paramref name="pointing"/> (down, or
-    /// sideways where the start camera would not see above the zone), bouncing toward it and back.
+    /// An arrow whose tip is at <paramref name="tip"/>, pointing along <paramref name="pointing"/> (down or
+    /// along x), bouncing toward it and back.
     /// </summary>
     private static GameObject Pointer(Scene scene, Transform parent, string name, Vector3 tip, float size, Vector3 pointing)
     {

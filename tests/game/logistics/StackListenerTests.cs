@@ -183,6 +183,18 @@ public sealed class StackListenerTests
     }
 
     [Fact]
+    public void More_than_a_group_or_a_table_can_show_is_shown_as_far_as_they_go()
+    {
+        using var f = new LegacyFixture(ShopItemType.Cocktail);
+        f.Listener.ActivateStackedItem(ShopItemType.Cocktail, 7); // five slots
+        for (var i = 0; i < 5; i++) Assert.Equal(Vector3.One, f.Slot(0, i).localScale);
+        f.Deliver(ShopItemType.Cocktail, 7); // six places
+        f.Game.Run(3);
+        Assert.Equal(5, f.Places.Count(p => p.activeSelf));
+        Assert.Equal(0f, f.Weight);
+    }
+
+    [Fact]
     public void A_hidden_listener_hears_nothing()
     {
         using var f = new LegacyFixture(ShopItemType.Cocktail);
