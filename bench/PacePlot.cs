@@ -15,10 +15,10 @@ internal static class PacePlot
         plot.Title("Shoreline pace: automatic player, fresh install");
         plot.XLabel("play time (minutes)");
         plot.YLabel("wallet ($)");
-        plot.Axes.Right.Label.Text = "purchases made";
+        plot.Axes.Right.Label.Text = "purchases made (dashed steps)";
 
-        var everything = plot.Add.VerticalSpan(25, 45);
-        everything.FillStyle.Color = Colors.Green.WithAlpha(0.08);
+        var everything = plot.Add.HorizontalSpan(25, 45);
+        everything.FillStyle.Color = Colors.Green.WithAlpha(0.12);
         everything.LineStyle.Width = 0;
         everything.LegendText = "goal: everything bought";
         var firstMinute = plot.Add.VerticalLine(1);
@@ -41,7 +41,7 @@ internal static class PacePlot
             {
                 var line = plot.Add.ScatterLine(xs, ys, color);
                 line.LineWidth = 1.5f;
-                line.LegendText = $"seed {r.Seed} wallet";
+                line.LegendText = $"seed {r.Seed}";
             }
 
             var ms = r.Log.Milestones;
@@ -60,13 +60,24 @@ internal static class PacePlot
             steps.LinePattern = LinePattern.Dashed;
             steps.MarkerSize = 4;
             steps.Axes.YAxis = plot.Axes.Right;
-            steps.LegendText = $"seed {r.Seed} purchases";
         }
 
         plot.Axes.SetLimitsX(0, runs.Count > 0 ? runs.Max(r => r.PlaySeconds) / 60.0 : 60);
         plot.Axes.SetLimitsY(0, most + 1, plot.Axes.Right);
-        plot.Legend.IsVisible = true;
-        plot.Legend.Alignment = Alignment.UpperLeft;
+        // the wallet's scale is set by the saving up for purchases: once everything is bought it rises off the top
+        var top = runs.Count > 0 ? runs.Max(SavingTop) : 1;
+        plot.Axes.SetLimitsY(0, Math.Max(1000, top * 1.05), plot.Axes.Left);
+        plot.ShowLegend(Edge.Bottom);
+        plot.Legend.Orientation = Orientation.Horizontal;
         plot.SavePng(path, 1200, 700);
+    }
+
+    private static double SavingTop(PaceBench.SeedRun r)
+    {
+        var until = r.Log.EverythingSeconds ?? double.PositiveInfinity;
+        var top = 0.0;
+        foreach (var (t, w) in r.Log.Wallet)
+            if (t <= until) top = Math.Max(top, w);
+        return top * 1.2;
     }
 }

@@ -8,6 +8,7 @@ namespace Shoreline.Tests.Desktop;
 /// The real game, playing by itself on one save folder, killed with SIGKILL at seeded random moments and
 /// started again each time: progress survives every kill whole.
 /// </summary>
+[Collection("Scene")] // alone: many short processes in a row, timed against the wall clock
 public sealed class KillDuringPlayTests : IDisposable
 {
     private const int Rounds = 24;
@@ -34,14 +35,18 @@ public sealed class KillDuringPlayTests : IDisposable
         var random = new Random(1313);
         var last = new Dictionary<string, (string Kind, double Value)>();
         var playedOn = 0;
+        var trail = new List<double>();
         for (var round = 0; round < Rounds; round++)
         {
             var seed = round + 1;
-            using var game = Start(seed);
+            using var opened = new ManualResetEventSlim();
+            using var game = Start(seed, opened);
             try
             {
-                // a moment anywhere from start-up to well into play
-                Thread.Sleep(random.Next(400, 2000));
+                // a moment anywhere from the store's opening, through the scene's start, to well into play,
+                // however slowly the process itself starts on a busy machine
+                opened.Wait(TimeSpan.FromSeconds(30));
+                Thread.Sleep(random.Next(0, 2000));
             }
             finally
             {
@@ -59,11 +64,13 @@ public sealed class KillDuringPlayTests : IDisposable
                 if (Growing(key)) Assert.True(after.Value >= value, $"{why}: {key} went from {value} to {after.Value}");
             }
             if (!Same(last, now)) playedOn++;
+            trail.Add(now.TryGetValue("MyCash", out var c) ? c.Value : double.NaN);
             CheckConsistent(now, why);
             last = now;
         }
-        // most kills came in play, after the round had written something
-        Assert.True(playedOn >= Rounds / 2, $"only {playedOn} rounds changed the save");
+        // kills came in play, after the round had written something (a round starts by earning what a
+        // restart dropped from the tables and piles, so not every one gets as far as the next write)
+        Assert.True(playedOn >= Rounds / 4, $"only {playedOn} rounds changed the save; the wallet after each: {string.Join(", ", trail)}");
 
         // a last ordinary start plays on from there and quits cleanly
         var end = GameProcess.Run(new[] { "--headless", "--seconds", "1", "--save-dir", Save }, Env, timeoutMs: 60_000);
@@ -72,6 +79,7 @@ public sealed class KillDuringPlayTests : IDisposable
         var shops = Enumerable.Range(0, 3).Count(i => last.TryGetValue($"Shop_{i} ", out var v) && v.Value == 1);
         Assert.Equal(shops, summary.GetProperty("shopsBought").GetInt32());
         Assert.True(shops >= 1, "not even the first shop was bought over all the rounds");
+        Assert.True(last.TryGetValue("Bed_1 ", out var second) && second.Value == 1, "the rounds did not get as far as a second bed");
         Assert.Equal((float)last["MyCash"].Value, summary.GetProperty("wallet").GetSingle());
     }
 
@@ -96,7 +104,7 @@ public sealed class KillDuringPlayTests : IDisposable
         }
     }
 
-    private Process Start(int seed)
+    private Process Start(int seed, ManualResetEventSlim opened)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         foreach (var a in new[] { GameProcess.GameDll, "--headless", "--autoplay", "--seconds", "100000", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--save-dir", Save })
@@ -105,7 +113,10 @@ public sealed class KillDuringPlayTests : IDisposable
         foreach (var (k, v) in Env) info.Environment[k] = v;
         var p = Process.Start(info)!;
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data?.StartsWith("store: ", StringComparison.Ordinal) == true) opened.Set();
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         p.StandardInput.Close();

@@ -58,11 +58,21 @@ public sealed class LongPlayTests
         SceneBooks? books = null;
         var lastPickAt = double.NegativeInfinity;
         void OnPicked(Nimbo_Systems.Shop_System.ShopItemType kind, int count) => lastPickAt = Scene.Current!.Clock.TimeAsDouble;
+        // it steps only where it means to: every drop is at the table it was heading for
+        string? strayDrop = null;
+        void OnDropped(Nimbo_Systems.Shop_System.ShopItemType kind, GameObject table)
+        {
+            var player = Scene.Current!.FindFirst<AutoPlayer>();
+            if (player is not { HasTarget: true } || player.Target.Subject is not ColliderScripts.SingleCollider_BU { _tableProfile: { } aimed } || aimed.gameObject != table)
+                strayDrop ??= $"{Scene.Current.Clock.TimeAsDouble:0.000} s of this scene: dropped at {table.transform.parent?.parent?.gameObject.name} heading for {(player is { HasTarget: true } ? player.Target.Subject : null)}";
+        }
+        var panelWasOpen = false;
         var carriedBefore = 0;
         var kindBefore = default(Nimbo_Systems.Shop_System.ShopItemType);
         var reopened = false;
         var now = 0.0;
         StackObjectProfile.ItemPicked += OnPicked;
+        ColliderScripts.SingleCollider_BU.OnItemDropped += OnDropped;
         try
         {
             var frames = (int)Math.Round(Seconds / Dt);
@@ -88,6 +98,13 @@ public sealed class LongPlayTests
                 carriedBefore = gm._currentStackCount;
                 kindBefore = kind;
 
+                // and the upgrade panel opens only when it walked onto the pad for an upgrade
+                var panelOpen = books.Parts.Ui._upgradingPanel!.activeSelf;
+                if (panelOpen && !panelWasOpen && scene.FindFirst<AutoPlayer>() is { } p && !(p.HasTarget && p.Target.Goal is UpgradeGoal))
+                    Assert.Fail($"seed {seed}, {now:0.000} s: the upgrade panel opened on the way to {(p.HasTarget ? p.Target.Subject : null)}");
+                panelWasOpen = panelOpen;
+                Assert.True(strayDrop == null, $"seed {seed}, {strayDrop}");
+
                 if (Math.Abs(now - RestartAt) < Dt / 2) RestartButton(books.Parts).Click();
                 host.EndFrame(Dt);
                 pace.Sample(host.Scene, now, Dt);
@@ -112,6 +129,7 @@ public sealed class LongPlayTests
         finally
         {
             StackObjectProfile.ItemPicked -= OnPicked;
+            ColliderScripts.SingleCollider_BU.OnItemDropped -= OnDropped;
             host.Scene.Unload();
             store.Dispose();
         }

@@ -209,9 +209,10 @@ public sealed class WanderGoal : AutoGoal
 /// <summary>
 /// Plays the resort through the player's own input: it presses the pointer through <see cref="Engine.Input"/>
 /// and steers the scene's joystick, taps the tap-to-play panel away, and then follows its goals in order
-/// (by default: buy the cheapest shop, then the cheapest bed or umbrella, empty a pile that is filling up,
-/// carry a full stack to the nearest occupied bed's table, pick the nearest item, deliver what is carried,
-/// collect any cash, wander the middle of the beach).
+/// (by default: buy the cheapest shop, then the cheapest bed or umbrella, empty a pile that is filling up or
+/// close by, buy the cheapest upgrade, run the towel service, carry a full stack to the nearest occupied
+/// bed's table, pick the nearest item of the carried kind, deliver what is carried, collect any cash, wander
+/// the middle of the beach). It pays only in full, and walks round every square it does not mean to step on.
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
