@@ -218,12 +218,12 @@ public sealed class SceneGeometry
     }
 
     private Entry[] _entries = new Entry[1024];
-    private float[] _sizes = new float[1024];
+    private float[] _keys = new float[1024];
     private int[] _order = new int[1024];
 
     /// <summary>
-    /// Opaque instances go small to large: the ground and the sea come last, so the depth test skips them
-    /// wherever something already stands in front.
+    /// Opaque instances go near to far by how far back each reaches: props nearest the eye first, the ground
+    /// and the sea (their far edges farthest) last, so the depth test skips what stands behind something drawn.
     /// </summary>
     private void AddOpaque(DrawList list, RenderCamera? camera)
     {
@@ -243,18 +243,18 @@ public sealed class SceneGeometry
                 if (n == _entries.Length)
                 {
                     Array.Resize(ref _entries, n * 2);
-                    Array.Resize(ref _sizes, n * 2);
+                    Array.Resize(ref _keys, n * 2);
                     Array.Resize(ref _order, n * 2);
                 }
                 var detail = camera == null ? 1 : DetailFor(camera.ScreenRadius(w.Translation, r));
                 _entries[n] = new Entry { Shape = s, Index = i, Detail = detail };
-                _sizes[n] = r;
+                _keys[n] = camera == null ? r : camera.DepthOf(w.Translation) + r;
                 _order[n] = n;
                 n++;
             }
         }
         // Keys and an index array: sorting with a comparer object would allocate every frame.
-        Array.Sort(_sizes, _order, 0, n);
+        Array.Sort(_keys, _order, 0, n);
         for (var k = 0; k < n; k++)
         {
             var e = _entries[_order[k]];
