@@ -174,4 +174,15 @@ public sealed class GeometryTests
             if (seen.Count == 0 || seen[^1] != g.Opaque.Vertices[v].Color) seen.Add(g.Opaque.Vertices[v].Color);
         Assert.Equal(new[] { 0xFF00FF00u, 0xFF0000FFu, 0xFFFF0000u }, seen); // green, red, blue (RGBA bytes)
     }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0.5f)]
+    [InlineData(0.07f, 2.3f, 0.07f, 0.035f)] // a long thin pole is as round as it is wide
+    [InlineData(0.4f, 0.04f, 2f, 1f)]
+    public void The_round_radius_follows_the_width_across_the_turning_axis(float x, float y, float z, float expected)
+    {
+        var w = Matrix4x4.CreateScale(x, y, z) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(3f, 1f, -2f);
+        Assert.Equal(expected, SceneGeometry.RoundRadius(w), 4);
+        Assert.True(SceneGeometry.RoundRadius(w) <= SceneGeometry.BoundingRadius(w));
+    }
 }
