@@ -183,14 +183,14 @@ public sealed class SceneGeometry
 {
     private readonly MeshArrays[][] _meshes = MeshArrays.All;
 
-    /// <summary>Below this many pixels of radius a round shape uses its coarsest mesh; above the next, its finest.</summary>
-    public const float CoarsePixels = 14f, FinePixels = 70f;
+    /// <summary>Below this many pixels of round radius a shape uses its coarsest mesh; above the next, its finest.</summary>
+    public const float CoarsePixels = 8f, FinePixels = 40f;
 
-    /// <summary>The level of detail for a shape whose bounding radius spans this many pixels.</summary>
+    /// <summary>The level of detail for a shape whose round radius spans this many pixels.</summary>
     public static int DetailFor(float screenRadius) => screenRadius < CoarsePixels ? 0 : screenRadius < FinePixels ? 1 : 2;
 
-    private MeshArrays Mesh(int shape, in Matrix4x4 w, float radius, RenderCamera? camera) =>
-        _meshes[shape][camera == null ? 1 : DetailFor(camera.ScreenRadius(w.Translation, radius))];
+    private MeshArrays Mesh(int shape, in Matrix4x4 w, RenderCamera? camera) =>
+        _meshes[shape][camera == null ? 1 : DetailFor(camera.ScreenRadius(w.Translation, RoundRadius(w)))];
 
     public GeometryBatch Opaque { get; } = new();
     public GeometryBatch Transparent { get; } = new();
@@ -218,12 +218,12 @@ public sealed class SceneGeometry
     }
 
     private Entry[] _entries = new Entry[1024];
-    private float[] _sizes = new float[1024];
+    private float[] _keys = new float[1024];
     private int[] _order = new int[1024];
 
     /// <summary>
-    /// Opaque instances go small to large: the ground and the sea come last, so the depth test skips them
-    /// wherever something already stands in front.
+    /// Opaque instances go near to far by how far back each reaches: props nearest the eye first, the ground
+    /// and the sea (their far edges farthest) last, so the depth test skips what stands behind something drawn.
     /// </summary>
     private void AddOpaque(DrawList list, RenderCamera? camera)
     {
@@ -243,18 +243,18 @@ public sealed class SceneGeometry
                 if (n == _entries.Length)
                 {
                     Array.Resize(ref _entries, n * 2);
-                    Array.Resize(ref _sizes, n * 2);
+                    Array.Resize(ref _keys, n * 2);
                     Array.Resize(ref _order, n * 2);
                 }
-                var detail = camera == null ? 1 : DetailFor(camera.ScreenRadius(w.Translation, r));
+                var detail = camera == null ? 1 : DetailFor(camera.ScreenRadius(w.Translation, RoundRadius(w)));
                 _entries[n] = new Entry { Shape = s, Index = i, Detail = detail };
-                _sizes[n] = r;
+                _keys[n] = camera == null ? r : camera.DepthOf(w.Translation) + r;
                 _order[n] = n;
                 n++;
             }
         }
         // Keys and an index array: sorting with a comparer object would allocate every frame.
-        Array.Sort(_sizes, _order, 0, n);
+        Array.Sort(_keys, _order, 0, n);
         for (var k = 0; k < n; k++)
         {
             var e = _entries[_order[k]];
@@ -274,7 +274,7 @@ public sealed class SceneGeometry
                 Culled++;
                 continue;
             }
-            batch.Add(Mesh(shape, w, r, camera), w, instances.ColorOf(i), instances.ModeOf(i));
+            batch.Add(Mesh(shape, w, camera), w, instances.ColorOf(i), instances.ModeOf(i));
         }
     }
 
@@ -283,6 +283,15 @@ public sealed class SceneGeometry
         w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13 +
         w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23 +
         w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33);
+
+    /// <summary>
+    /// Radius of the round part of a unit primitive under this matrix: round shapes turn about their Y axis,
+    /// so the segments round it are seen across X and Z. A tall thin pole needs no more of them than its
+    /// width shows, however long it is.
+    /// </summary>
+    public static float RoundRadius(in Matrix4x4 w) => 0.5f * MathF.Sqrt(MathF.Max(
+        w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
+        w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
 
     /// <summary>Draw calls the two passes need.</summary>
     public int DrawCalls => Opaque.ChunkCount + Transparent.ChunkCount;

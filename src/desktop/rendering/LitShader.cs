@@ -10,8 +10,9 @@ namespace Shoreline.Desktop.Rendering;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    // Shared by both programs; only the see-through one passes disc coordinates on, so the opaque pass
+    // interpolates nothing but its colour across each triangle.
     private const string VertexSource = """
-        #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec3 vertexNormal;
         layout(location = 2) in vec4 vertexColor;
@@ -26,7 +27,9 @@ internal sealed class LitShader : IDisposable
         uniform vec2 fogRange;
         uniform vec4 screenTint;
         out vec4 vColor;
+        #ifdef SOFT_DISC
         out vec2 vDisc;
+        #endif
         void main()
         {
             int mode = int(vertexExtra.x + 0.5);
@@ -44,11 +47,13 @@ internal sealed class LitShader : IDisposable
             float haze = clamp((length(toEye) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             haze *= haze;
             float alpha = vertexColor.a;
+        #ifdef SOFT_DISC
             if (mode == 2) alpha *= 1.0 - haze;
-            // a dimmed screen is mixed in here, per vertex, rather than blended over every pixel afterwards
-            vColor = vec4(mix(mix(rgb, fogColor, haze), screenTint.rgb, screenTint.a), alpha);
             // Away from a disc the coordinates sit at its centre, so the fade leaves other shapes alone.
             vDisc = mode == 2 ? vertexExtra.yz : vec2(0.0);
+        #endif
+            // a dimmed screen is mixed in here, per vertex, rather than blended over every pixel afterwards
+            vColor = vec4(mix(mix(rgb, fogColor, haze), screenTint.rgb, screenTint.a), alpha);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -57,7 +62,6 @@ internal sealed class LitShader : IDisposable
     private const string OpaqueFragment = """
         #version 330
         in vec4 vColor;
-        in vec2 vDisc;
         out vec4 finalColor;
         void main()
         {
@@ -83,8 +87,8 @@ internal sealed class LitShader : IDisposable
 
     public LitShader()
     {
-        _opaque = new Program(VertexSource, OpaqueFragment);
-        _blended = new Program(VertexSource, BlendedFragment);
+        _opaque = new Program("#version 330\n" + VertexSource, OpaqueFragment);
+        _blended = new Program("#version 330\n#define SOFT_DISC\n" + VertexSource, BlendedFragment);
     }
 
     public bool IsValid => _opaque.IsValid && _blended.IsValid;

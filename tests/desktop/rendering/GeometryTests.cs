@@ -156,4 +156,33 @@ public sealed class GeometryTests
         Assert.InRange(MathF.Abs(g.Transparent.Vertices[0].Extra.Y), 0.99f, 1.01f);
         Assert.Equal(2, g.DrawCalls);
     }
+
+    [Fact]
+    public void Opaque_things_go_near_to_far_with_the_ground_last()
+    {
+        var list = new DrawList();
+        list.OpaqueOf(Shape.Box).Add(Matrix4x4.CreateScale(60f, 0.5f, 60f) * Matrix4x4.CreateTranslation(0f, -0.25f, 20f), Color.Rgb(0x0000FF));
+        list.OpaqueOf(Shape.Box).Add(Matrix4x4.CreateTranslation(0f, 0.5f, 30f), Color.Rgb(0xFF0000)); // far
+        list.OpaqueOf(Shape.Box).Add(Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(0f, 1f, 8f), Color.Rgb(0x00FF00)); // near and larger
+        var camera = new RenderCamera();
+        camera.Set(new Vector3(0f, 5f, -5f), MathUtil.FromEuler(30f, 0f, 0f), 50f, 1280f, 720f);
+
+        var g = new SceneGeometry();
+        g.Build(list, camera);
+        var seen = new List<uint>();
+        for (var v = 0; v < g.Opaque.VertexCount; v++)
+            if (seen.Count == 0 || seen[^1] != g.Opaque.Vertices[v].Color) seen.Add(g.Opaque.Vertices[v].Color);
+        Assert.Equal(new[] { 0xFF00FF00u, 0xFF0000FFu, 0xFFFF0000u }, seen); // green, red, blue (RGBA bytes)
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0.5f)]
+    [InlineData(0.07f, 2.3f, 0.07f, 0.035f)] // a long thin pole is as round as it is wide
+    [InlineData(0.4f, 0.04f, 2f, 1f)]
+    public void The_round_radius_follows_the_width_across_the_turning_axis(float x, float y, float z, float expected)
+    {
+        var w = Matrix4x4.CreateScale(x, y, z) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(3f, 1f, -2f);
+        Assert.Equal(expected, SceneGeometry.RoundRadius(w), 4);
+        Assert.True(SceneGeometry.RoundRadius(w) <= SceneGeometry.BoundingRadius(w));
+    }
 }
