@@ -14,7 +14,9 @@ public sealed class WriteFailureTests : IDisposable
 
     [Theory]
     [InlineData("disk full", "the disk is full")]
-    [InlineData("read-only file", "the save file cannot be written")]
+    // The writer may already have tried in the background and closed the file: the retry then fails on
+    // reopening it read-only, which SQLite words differently.
+    [InlineData("read-only file", "the save file cannot be written|the save file is read-only")]
     [InlineData("folder replaced by a file", "the save folder cannot be created")]
     [InlineData("file removed and folder read-only", "the save file cannot be opened")]
     public void Game_plays_on_from_memory_and_saves_everything_once_the_fault_clears(string fault, string reason)
@@ -44,7 +46,7 @@ public sealed class WriteFailureTests : IDisposable
 
             Assert.False(prefs.Flush());
             Assert.Equal(StoreStatus.NotSaving, prefs.Status);
-            Assert.Equal($"Progress is not being saved: {reason} ({prefs.DatabasePath})", prefs.Banner);
+            Assert.Contains(prefs.Banner, reason.Split('|').Select(r => $"Progress is not being saved: {r} ({prefs.DatabasePath})"));
             Assert.Contains("not being saved", log.All);
             Assert.Equal(1750.5f, prefs.GetFloat("MyCash"));
             Assert.Equal(-3, prefs.GetInt("Before_3"));
