@@ -33,7 +33,7 @@ public class StackListener : Behaviour
     // A listener of a scene that is no longer the one running lets go of the events instead of acting.
     private bool Stale()
     {
-        if (!isRemoved && !scene.IsUnloaded && scene == Scene.Current) return false;
+        if (isInRunningScene) return false;
         StackObjectProfile.ItemPicked -= ActivateStackedItem;
         SingleCollider_BU.OnItemDropped -= DeActivateStackedItem;
         return true;

@@ -42,7 +42,7 @@ public class StackingListener_V2 : Behaviour
     // new scene's attendant; it lets go of both events instead.
     private bool LeftBehind()
     {
-        if (!isRemoved && !scene.IsUnloaded && scene == Scene.Current) return false;
+        if (isInRunningScene) return false;
         StackObjectProfile.ItemPicked -= ActivateStackedItem;
         SingleCollider_BU.OnItemDropped -= DeActivateStackedItem;
         return true;

@@ -53,6 +53,9 @@ public abstract class Behaviour
 
     public bool isRemoved => _gameObject == null || _gameObject.isRemoved;
 
+    /// <summary>Not removed, and its scene is the one running: a handler of a static event left behind by a reload is not.</summary>
+    public bool isInRunningScene => !isRemoved && !scene.IsUnloaded && scene == Scene.Current;
+
     protected virtual void OnCreate() { }
     protected virtual void OnActivate() { }
     protected virtual void OnDeactivate() { }
