@@ -18,10 +18,10 @@ public static class DemoScene
     public static void Build(Scene scene)
     {
         var sand = Color.Rgb(0xF3D9A4);
-        Prop(scene, "Sand", null, Shape.Box, new Vector3(0f, -0.25f, 2f), new Vector3(60f, 0.5f, 44f), sand);
-        Prop(scene, "Wet Sand", null, Shape.Box, new Vector3(0f, -0.24f, 24.5f), new Vector3(60f, 0.5f, 2f), Color.Rgb(0xDDBB84));
-        Prop(scene, "Sea", null, Shape.Box, new Vector3(0f, -0.4f, 60f), new Vector3(200f, 0.5f, 70f), Color.Rgb(0x29B3D6));
-        Prop(scene, "Foam", null, Shape.Box, new Vector3(0f, -0.2f, 25.6f), new Vector3(60f, 0.4f, 0.5f), Color.Rgb(0xF4FBFF)).GetComponent<Visual>()!.unlit = true;
+        Floor(Prop(scene, "Sand", null, Shape.Box, new Vector3(0f, -0.25f, 2f), new Vector3(60f, 0.5f, 44f), sand));
+        Floor(Prop(scene, "Wet Sand", null, Shape.Box, new Vector3(0f, -0.24f, 24.5f), new Vector3(60f, 0.5f, 2f), Color.Rgb(0xDDBB84)));
+        Floor(Prop(scene, "Sea", null, Shape.Box, new Vector3(0f, -0.4f, 60f), new Vector3(200f, 0.5f, 70f), Color.Rgb(0x29B3D6)));
+        Floor(Prop(scene, "Foam", null, Shape.Box, new Vector3(0f, -0.2f, 25.6f), new Vector3(60f, 0.4f, 0.5f), Color.Rgb(0xF4FBFF))).unlit = true;
 
         for (var i = 0; i < 6; i++)
         {

@@ -60,6 +60,25 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_very_first_frame_is_cleared_to_the_scene_s_own_colour()
+    {
+        // The clear goes out before the scene is walked, in the colour of the frame before; the first
+        // frame has no frame before it, so its colour must be laid on again once the scene is known.
+        var shot = Path.Combine(_dir, "first.png");
+        var r = GameProcess.Run(new[] { "--screenshot", shot, "--frames", "1", "--mute", "--save-dir", Path.Combine(_dir, "save") },
+            new Dictionary<string, string> { ["XDG_STATE_HOME"] = Path.Combine(_dir, "state") }, window: true);
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Stderr}");
+        var png = PngReader.Read(File.ReadAllBytes(shot));
+        var counts = new Dictionary<uint, int>();
+        foreach (var p in png.Pixels) counts[p] = counts.GetValueOrDefault(p) + 1;
+        var (commonest, n) = counts.MaxBy(kv => kv.Value);
+        Assert.True(n > png.Pixels.Length / 5, $"the commonest colour covers only {n} pixels");
+        // the bare ground is warm sand (dimmed on the start screen), not the black of a cleared-to-nothing frame
+        var (red, green, blue) = (commonest >> 24, (commonest >> 16) & 0xFF, (commonest >> 8) & 0xFF);
+        Assert.True(red > 80 && red > blue && green > blue, $"the bare ground is #{commonest >> 8:X6}");
+    }
+
+    [WindowFact]
     public void A_timed_window_run_quits_by_itself()
     {
         var env = new Dictionary<string, string> { ["XDG_STATE_HOME"] = Path.Combine(_dir, "state") };

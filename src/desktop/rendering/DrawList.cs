@@ -4,8 +4,8 @@ using Shoreline.Platform.Rendering;
 namespace Shoreline.Desktop.Rendering;
 
 /// <summary>
-/// What one frame draws in 3D: per mesh, the opaque and the see-through instances, plus the soft ground
-/// shadows (drawn with the flat plane mesh).
+/// What one frame draws in 3D: per mesh, the floor's layers, the opaque and the see-through instances, plus
+/// the soft ground shadows (drawn with the flat plane mesh).
 /// </summary>
 public sealed class DrawList
 {
@@ -13,15 +13,19 @@ public sealed class DrawList
 
     public DrawList()
     {
+        Ground = new InstanceList[MeshCount];
         Opaque = new InstanceList[MeshCount];
         Transparent = new InstanceList[MeshCount];
         for (var i = 0; i < MeshCount; i++)
         {
+            Ground[i] = new InstanceList(8);
             Opaque[i] = new InstanceList(256);
             Transparent[i] = new InstanceList(64);
         }
     }
 
+    /// <summary>Opaque layers of the floor, drawn first and without a depth test.</summary>
+    public InstanceList[] Ground { get; }
     public InstanceList[] Opaque { get; }
     public InstanceList[] Transparent { get; }
     public InstanceList Shadows { get; } = new(128);
@@ -36,12 +40,14 @@ public sealed class DrawList
     public InstanceList TransparentOf(Shape shape) => Transparent[(int)shape];
 
     /// <summary>The list an instance of this colour goes to.</summary>
-    public InstanceList For(Shape shape, Color color) => color.A < 255 ? Transparent[(int)shape] : Opaque[(int)shape];
+    public InstanceList For(Shape shape, Color color, bool ground = false) =>
+        color.A < 255 ? Transparent[(int)shape] : ground ? Ground[(int)shape] : Opaque[(int)shape];
 
     public void Clear()
     {
         for (var i = 0; i < MeshCount; i++)
         {
+            Ground[i].Clear();
             Opaque[i].Clear();
             Transparent[i].Clear();
         }
@@ -54,7 +60,7 @@ public sealed class DrawList
         get
         {
             var n = Shadows.Count;
-            for (var i = 0; i < MeshCount; i++) n += Opaque[i].Count + Transparent[i].Count;
+            for (var i = 0; i < MeshCount; i++) n += Ground[i].Count + Opaque[i].Count + Transparent[i].Count;
             return n;
         }
     }

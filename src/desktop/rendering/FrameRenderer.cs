@@ -18,6 +18,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly UiRenderer _uiRenderer;
     private readonly Func<Vector3, Vector2?> _worldToScreen;
     private Scene? _lastScene;
+    private RColor _clearColor = new(0, 0, 0, 255);
 
     /// <summary>Needs the window open; a font rasterised beforehand saves start-up time.</summary>
     public FrameRenderer(FontAtlas? font = null)
@@ -38,7 +39,7 @@ internal sealed class FrameRenderer : IDisposable
     public int Instances => _list.InstanceCount;
 
     /// <summary>Triangles sent to the GPU by the last frame (after culling).</summary>
-    public int Triangles => (_scene.Geometry.Opaque.IndexCount + _scene.Geometry.Transparent.IndexCount) / 3;
+    public int Triangles => (_scene.Geometry.Ground.IndexCount + _scene.Geometry.Opaque.IndexCount + _scene.Geometry.Transparent.IndexCount) / 3;
     public DrawList DrawList => _list;
 
     /// <summary>Lets the scene's UI project world points with this renderer's camera (cached delegate).</summary>
@@ -58,13 +59,21 @@ internal sealed class FrameRenderer : IDisposable
         Attach(scene);
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
+
+        // The clear goes out first, in last frame's colour, and is sent on at once: the rasteriser's threads
+        // clear the screen while this one walks the scene. A colour that changed is laid on again (seldom).
+        Raylib.BeginDrawing();
+        ScreenClear.Clear(_clearColor);
+        ScreenClear.Flush();
         _collector.Collect(scene, _list, w, h);
         _ui.Collect(scene);
-
-        Raylib.BeginDrawing();
         var tint = _ui.List.Tint;
         var bg = UiDrawList.MixRgb(_list.ClearColor, tint, tint.A / 255f);
-        ScreenClear.Clear(new RColor(bg.R, bg.G, bg.B, (byte)255));
+        if (bg.R != _clearColor.R || bg.G != _clearColor.G || bg.B != _clearColor.B)
+        {
+            _clearColor = new RColor(bg.R, bg.G, bg.B, (byte)255);
+            ScreenClear.Recolor(_clearColor);
+        }
         _scene.Draw(_list, _collector.Camera, tint);
         _uiRenderer.Draw(_ui.List);
         Overlay.Draw(_uiRenderer, scene.Ui.Scale);

@@ -178,7 +178,10 @@ public sealed class MeshArrays
     }
 }
 
-/// <summary>Turns a frame's draw list into its two passes: opaque, then see-through (ground shadows first).</summary>
+/// <summary>
+/// Turns a frame's draw list into its three passes: the floor's layers, the opaque things standing on them,
+/// then the see-through ones (ground shadows first).
+/// </summary>
 public sealed class SceneGeometry
 {
     private readonly MeshArrays[][] _meshes = MeshArrays.All;
@@ -192,19 +195,22 @@ public sealed class SceneGeometry
     private MeshArrays Mesh(int shape, in Matrix4x4 w, RenderCamera? camera) =>
         _meshes[shape][camera == null ? 1 : DetailFor(camera.ScreenRadius(w.Translation, RoundRadius(w)))];
 
+    public GeometryBatch Ground { get; } = new();
     public GeometryBatch Opaque { get; } = new();
     public GeometryBatch Transparent { get; } = new();
 
     /// <summary>Instances left out last frame because the camera could not see them.</summary>
     public int Culled { get; private set; }
 
-    /// <summary>Builds both passes; with a camera, instances wholly outside its view are left out.</summary>
+    /// <summary>Builds the passes; with a camera, instances wholly outside its view are left out.</summary>
     public void Build(DrawList list, RenderCamera? camera = null)
     {
+        Ground.Clear();
         Opaque.Clear();
         Transparent.Clear();
-        Opaque.Eye = Transparent.Eye = camera?.Position;
+        Ground.Eye = Opaque.Eye = Transparent.Eye = camera?.Position;
         Culled = 0;
+        AddGround(list, camera);
         AddOpaque(list, camera);
         AddAll(Transparent, (int)Shape.Plane, list.Shadows, camera);
         for (var s = 0; s < DrawList.MeshCount; s++) AddAll(Transparent, s, list.Transparent[s], camera);
@@ -263,6 +269,49 @@ public sealed class SceneGeometry
         }
     }
 
+    private float[] _groundKeys = new float[16];
+    private int[] _groundOrder = new int[16];
+
+    /// <summary>
+    /// The floor's layers go lowest top first, each painting over those below it: without a depth test the
+    /// order is what makes the foam lie on the sea and the sand patches under the paths.
+    /// </summary>
+    private void AddGround(DrawList list, RenderCamera? camera)
+    {
+        var n = 0;
+        for (var s = 0; s < DrawList.MeshCount; s++)
+        {
+            var instances = list.Ground[s];
+            for (var i = 0; i < instances.Count; i++)
+            {
+                ref readonly var w = ref instances.World(i);
+                if (camera != null && !camera.SeesSphere(w.Translation, BoundingRadius(w)))
+                {
+                    Culled++;
+                    continue;
+                }
+                if (n == _groundKeys.Length)
+                {
+                    Array.Resize(ref _groundKeys, n * 2);
+                    Array.Resize(ref _groundOrder, n * 2);
+                }
+                // the highest point of a unit shape under this matrix
+                _groundKeys[n] = w.M42 + 0.5f * (MathF.Abs(w.M12) + MathF.Abs(w.M22) + MathF.Abs(w.M32));
+                _groundOrder[n] = s << 24 | i;
+                n++;
+            }
+        }
+        // a stable order for layers at one height: the index breaks ties
+        for (var k = 0; k < n; k++) _groundKeys[k] += k * 1e-6f;
+        Array.Sort(_groundKeys, _groundOrder, 0, n);
+        for (var k = 0; k < n; k++)
+        {
+            int shape = _groundOrder[k] >> 24, i = _groundOrder[k] & 0xFFFFFF;
+            var instances = list.Ground[shape];
+            Ground.Add(Mesh(shape, instances.World(i), camera), instances.World(i), instances.ColorOf(i), instances.ModeOf(i));
+        }
+    }
+
     private void AddAll(GeometryBatch batch, int shape, InstanceList instances, RenderCamera? camera)
     {
         for (var i = 0; i < instances.Count; i++)
@@ -293,6 +342,6 @@ public sealed class SceneGeometry
         w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
         w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
 
-    /// <summary>Draw calls the two passes need.</summary>
-    public int DrawCalls => Opaque.ChunkCount + Transparent.ChunkCount;
+    /// <summary>Draw calls the passes need.</summary>
+    public int DrawCalls => Ground.ChunkCount + Opaque.ChunkCount + Transparent.ChunkCount;
 }

@@ -98,7 +98,7 @@ public sealed class SceneCollector
         var size = SafeSize(v.size);
         var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(v.offset) * WorldOf(v.transform);
         // A fully clear visual draws nothing but may still cast a shadow (a canopy, say).
-        if (v.color.A > 0) list.For(v.shape, v.color).Add(m, v.color, v.unlit ? ShadeMode.Unlit : ShadeMode.Lit);
+        if (v.color.A > 0) list.For(v.shape, v.color, v.ground).Add(m, v.color, v.unlit ? ShadeMode.Unlit : ShadeMode.Lit);
         if (v.blobShadow) AddShadow(m, list);
     }
 

@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Shoreline.Desktop.Rendering;
 
 /// <summary>
-/// Draws a frame's geometry with the lit shader: the opaque pass, then the see-through pass (ground shadows,
-/// glass, particles) without depth writes. Each pass is one vertex stream in a dynamic buffer, usually one call.
+/// Draws a frame's geometry with the lit shader: the floor's layers without a depth test, the opaque pass,
+/// then the see-through pass (ground shadows, glass, particles) without depth writes. Each pass is one vertex
+/// stream in a dynamic buffer, usually one call.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -14,7 +15,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly LitShader _shader = new();
     private readonly SceneGeometry _geometry = new();
-    private readonly Stream _opaque = new(), _transparent = new();
+    private readonly Stream _ground = new(), _opaque = new(), _transparent = new();
 
     public bool ShaderValid => _shader.IsValid;
 
@@ -40,6 +41,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Blending costs a read of every covered pixel; the opaque pass does not need it.
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(_shader.OpaqueId);
+        // The floor lies under everything: painted in order, it needs no depth test, which saves the
+        // per-sample depth reads and writes over most of the screen.
+        if (_geometry.Ground.IndexCount > 0)
+        {
+            Rlgl.DisableDepthTest();
+            DrawBatch(_ground, _geometry.Ground);
+            Rlgl.EnableDepthTest();
+        }
         DrawBatch(_opaque, _geometry.Opaque);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
@@ -125,6 +134,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _ground.Dispose();
         _opaque.Dispose();
         _transparent.Dispose();
         _shader.Dispose();

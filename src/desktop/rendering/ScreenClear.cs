@@ -14,7 +14,12 @@ internal static partial class ScreenClear
     private const uint ColorBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
     private static bool _direct = OperatingSystem.IsLinux();
 
-    public static void Clear(Color color)
+    public static void Clear(Color color) => Clear(color, ColorBit | DepthBit | StencilBit);
+
+    /// <summary>Clears the colour only (depth and stencil were cleared already this frame).</summary>
+    public static void Recolor(Color color) => Clear(color, ColorBit);
+
+    private static void Clear(Color color, uint bits)
     {
         if (_direct)
         {
@@ -22,7 +27,7 @@ internal static partial class ScreenClear
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.ClearColor(color.R, color.G, color.B, color.A);
-                glClear(ColorBit | DepthBit | StencilBit);
+                glClear(bits);
                 return;
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -33,6 +38,27 @@ internal static partial class ScreenClear
         Raylib.ClearBackground(color);
     }
 
+    /// <summary>
+    /// Sends what is queued to the rasteriser now rather than at the end of the frame, so a software
+    /// renderer's threads start on it while this thread goes on preparing the rest.
+    /// </summary>
+    public static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!_direct) return;
+        try
+        {
+            glFlush();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _direct = false;
+        }
+    }
+
     [LibraryImport("libGL.so.1")]
     private static partial void glClear(uint mask);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glFlush();
 }

@@ -139,15 +139,18 @@ public static class ResortScene
                 if (MathF.Abs(wave) < 0.9f) continue;
                 var patch = SandInSun.Scale(wave > 0f ? 1.014f : 0.984f);
                 var centre = new Vector3(-width / 2f + (i + 0.5f) * width / across, -0.01f, minZ + (j + 0.5f) * depth / deep);
-                Prop(scene, "Sand", t, Shape.Box, centre, new Vector3(width / across, 0.02f, depth / deep), patch).GetComponent<Visual>()!.unlit = true;
+                var sand = Prop(scene, "Sand", t, Shape.Box, centre, new Vector3(width / across, 0.02f, depth / deep), patch).GetComponent<Visual>()!;
+                sand.unlit = true;
+                sand.ground = true;
             }
         }
-        Prop(scene, "Wet Sand", t, Shape.Box, new Vector3(0f, -0.24f, ResortLayout.ShoreZ + 0.6f), new Vector3(width, 0.5f, 2.2f), WetSand);
+        // the floor's layers: painted lowest first under everything else (the sea, the wet sand, the foam on it)
+        Floor(Prop(scene, "Wet Sand", t, Shape.Box, new Vector3(0f, -0.24f, ResortLayout.ShoreZ + 0.6f), new Vector3(width, 0.5f, 2.2f), WetSand));
         var foam = Prop(scene, "Foam", t, Shape.Box, new Vector3(0f, -0.185f, ResortLayout.ShoreZ + 1.8f), new Vector3(width, 0.4f, 0.5f), Foam);
-        foam.GetComponent<Visual>()!.unlit = true;
+        Floor(foam).unlit = true;
         foam.AddComponent<ShoreFoam>();
-        Prop(scene, "Sea", t, Shape.Box, new Vector3(0f, -0.35f, ResortLayout.ShoreZ + 8f), new Vector3(width, 0.5f, 12f), Sea);
-        Prop(scene, "Deep Sea", t, Shape.Box, new Vector3(0f, -0.4f, (ResortLayout.ShoreZ + 14f + ResortLayout.SeaFarZ) / 2f), new Vector3(width * 2f, 0.5f, ResortLayout.SeaFarZ - ResortLayout.ShoreZ - 14f), DeepSea);
+        Floor(Prop(scene, "Sea", t, Shape.Box, new Vector3(0f, -0.35f, ResortLayout.ShoreZ + 8f), new Vector3(width, 0.5f, 12f), Sea));
+        Floor(Prop(scene, "Deep Sea", t, Shape.Box, new Vector3(0f, -0.4f, (ResortLayout.ShoreZ + 14f + ResortLayout.SeaFarZ) / 2f), new Vector3(width * 2f, 0.5f, ResortLayout.SeaFarZ - ResortLayout.ShoreZ - 14f), DeepSea));
         // boardwalk along the back, where the shops stand
         Prop(scene, "Boardwalk", t, Shape.Box, new Vector3(0f, 0.02f, -12.6f), new Vector3(40f, 0.12f, 3.2f), Color.Rgb(0xB98A5A));
         for (var x = -19.5f; x <= 19.6f; x += 1.5f)

@@ -16,6 +16,14 @@ public static class SceneKit
     }
 
     /// <summary>An object drawn as a primitive centred on its position.</summary>
+    /// <summary>Makes a prop part of the floor: a flat layer drawn under everything that stands on it.</summary>
+    public static Visual Floor(GameObject prop)
+    {
+        var visual = prop.GetComponent<Visual>()!;
+        visual.ground = true;
+        return visual;
+    }
+
     public static GameObject Prop(Scene scene, string name, Transform? parent, Shape shape, Vector3 localPosition, Vector3 size, Color color, bool shadow = false)
     {
         var go = Object(scene, name, parent, localPosition);

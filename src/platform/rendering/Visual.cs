@@ -20,6 +20,13 @@ public sealed class Visual : Behaviour
 
     /// <summary>Unlit (water highlights, markers on the ground).</summary>
     public bool unlit;
+
+    /// <summary>
+    /// Part of the floor itself (sand, wet sand, the sea): drawn before everything that stands on it, lowest
+    /// layer first, without a depth test. Only for flat layers that nothing shown sinks into; a see-through
+    /// colour is drawn as any other see-through visual.
+    /// </summary>
+    public bool ground;
 }
 
 /// <summary>The camera: the renderer looks from this object along its forward.</summary>

@@ -175,6 +175,30 @@ public sealed class GeometryTests
         Assert.Equal(new[] { 0xFF00FF00u, 0xFF0000FFu, 0xFFFF0000u }, seen); // green, red, blue (RGBA bytes)
     }
 
+    [Fact]
+    public void Floor_layers_are_painted_lowest_first_in_their_own_pass()
+    {
+        var list = new DrawList();
+        var floor = list.Ground[(int)Shape.Box];
+        floor.Add(Matrix4x4.CreateScale(60f, 0.4f, 1f) * Matrix4x4.CreateTranslation(0f, -0.185f, 20f), Color.Rgb(0xFFFFFF)); // foam, top 0.015
+        floor.Add(Matrix4x4.CreateScale(60f, 0.5f, 12f) * Matrix4x4.CreateTranslation(0f, -0.35f, 27f), Color.Rgb(0x0000FF)); // sea, top -0.1
+        floor.Add(Matrix4x4.CreateScale(8f, 0.02f, 8f) * Matrix4x4.CreateTranslation(0f, -0.01f, 10f), Color.Rgb(0x00FF00)); // sand, top 0
+        floor.Add(Matrix4x4.CreateScale(8f, 0.02f, 8f) * Matrix4x4.CreateTranslation(0f, -0.01f, -60f), Color.Rgb(0xFF0000)); // behind the camera
+        list.OpaqueOf(Shape.Box).Add(Matrix4x4.CreateTranslation(0f, 0.5f, 10f), Color.Rgb(0x808080));
+        var camera = new RenderCamera();
+        camera.Set(new Vector3(0f, 5f, -5f), MathUtil.FromEuler(30f, 0f, 0f), 50f, 1280f, 720f);
+
+        var g = new SceneGeometry();
+        g.Build(list, camera);
+        var seen = new List<uint>();
+        for (var v = 0; v < g.Ground.VertexCount; v++)
+            if (seen.Count == 0 || seen[^1] != g.Ground.Vertices[v].Color) seen.Add(g.Ground.Vertices[v].Color);
+        Assert.Equal(new[] { 0xFFFF0000u, 0xFF00FF00u, 0xFFFFFFFFu }, seen); // sea, sand, foam (RGBA bytes)
+        Assert.Equal(1, g.Culled);
+        for (var v = 0; v < g.Opaque.VertexCount; v++) Assert.Equal(0xFF808080u, g.Opaque.Vertices[v].Color);
+        Assert.Equal(2, g.DrawCalls); // the floor and the opaque pass, nothing see-through
+    }
+
     [Theory]
     [InlineData(1f, 1f, 1f, 0.5f)]
     [InlineData(0.07f, 2.3f, 0.07f, 0.035f)] // a long thin pole is as round as it is wide

@@ -129,6 +129,22 @@ public sealed class SceneCollectorTests
     }
 
     [Fact]
+    public void Floor_layers_go_to_the_floor_list_unless_they_are_see_through()
+    {
+        var scene = NewScene();
+        Look(scene, "Sand", Shape.Box, Vector3.Zero).ground = true;
+        Look(scene, "Shallows", Shape.Box, Vector3.Zero, color: Color.Rgb(0x29B3D6, 160)).ground = true;
+        Look(scene, "Crate", Shape.Box, Vector3.One);
+        scene.Frame(1f / 300f);
+
+        var list = Collect(scene);
+        Assert.Equal(1, list.Ground[(int)Shape.Box].Count);
+        Assert.Equal(1, list.OpaqueOf(Shape.Box).Count); // the crate only
+        Assert.Equal(1, list.TransparentOf(Shape.Box).Count); // a see-through layer blends like any other
+        Assert.Equal(3, list.InstanceCount);
+    }
+
+    [Fact]
     public void Blob_shadows_lie_on_the_ground_under_their_visual_and_fade_with_height()
     {
         var scene = NewScene();
