@@ -135,6 +135,8 @@ internal static class GameWindow
     private static SceneHost Prepare(Action<Scene> build, float width, float height)
     {
         var host = new SceneHost(build, catchExceptions: true);
+        // the start hooks run here too, while the window opens, rather than in the first frame
+        host.Scene.StartPending();
         FrameRenderer.Rehearse(host.Scene, width, height);
         return host;
     }

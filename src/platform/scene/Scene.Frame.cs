@@ -17,29 +17,7 @@ public sealed partial class Scene
         var frameDt = Clock.DeltaTime;
 
         // 2. pending starts
-        if (_pendingStarts.Count > 0)
-        {
-            _startBuffer.Clear();
-            _startBuffer.AddRange(_pendingStarts);
-            _pendingStarts.Clear();
-            foreach (var b in _startBuffer)
-            {
-                b.startQueued = false;
-                if (b.started || b.isRemoved) continue;
-                if (b.gameObject.isRemoving)
-                {
-                    // it may still be moved out from under what is being removed: ask again next frame
-                    b.startQueued = true;
-                    _pendingStarts.Add(b);
-                    continue;
-                }
-                if (!b.isActiveAndEnabled)
-                    continue; // started when it is next activated
-                b.started = true;
-                Call(b, Hook.Start);
-            }
-            _startBuffer.Clear();
-        }
+        StartPending();
 
         // 3. physics at a fixed step, at most five a frame; a longer stall is dropped
         _physicsAccumulator += Clock.FrameTicks;
@@ -70,6 +48,41 @@ public sealed partial class Scene
 
         // 7. late updates
         RunList(_lateUpdates, Hook.LateUpdate);
+    }
+
+    /// <summary>
+    /// Runs the start hooks of every behaviour waiting for its first frame, without advancing the clock or
+    /// running anything else. A frame does this first of all; a host that prepares a scene away from the
+    /// window's thread may call it there (after <see cref="Start"/>), so the first frame has less to do.
+    /// </summary>
+    public void StartPending()
+    {
+        if (IsUnloaded) return;
+        Current = this;
+        if (!IsStarted) Start();
+        if (_pendingStarts.Count > 0)
+        {
+            _startBuffer.Clear();
+            _startBuffer.AddRange(_pendingStarts);
+            _pendingStarts.Clear();
+            foreach (var b in _startBuffer)
+            {
+                b.startQueued = false;
+                if (b.started || b.isRemoved) continue;
+                if (b.gameObject.isRemoving)
+                {
+                    // it may still be moved out from under what is being removed: ask again next frame
+                    b.startQueued = true;
+                    _pendingStarts.Add(b);
+                    continue;
+                }
+                if (!b.isActiveAndEnabled)
+                    continue; // started when it is next activated
+                b.started = true;
+                Call(b, Hook.Start);
+            }
+            _startBuffer.Clear();
+        }
     }
 
     /// <summary>The end of the frame, after rendering: end-of-frame routines resume and removals take effect.</summary>

@@ -30,6 +30,32 @@ public sealed class SceneLifecycleTests
     }
 
     [Fact]
+    public void Pending_starts_run_before_the_first_frame_once_and_only_for_what_is_active()
+    {
+        Engine.Reset();
+        var scene = Fixture.NewScene();
+        scene.Add<Probe>("A");
+        scene.Add<Probe>("B");
+        var idle = scene.Create("Idle");
+        idle.AddComponent<Probe>();
+        idle.SetActive(false);
+
+        scene.StartPending();
+        Assert.Equal(0f, scene.Clock.Time); // no time passes and nothing but the starts runs
+        Assert.Equal(new[] { "A:Create@0", "A:Activate@0", "B:Create@0", "B:Activate@0", "A:Start@0", "B:Start@0" }, HookLog.Lines);
+
+        scene.Frame(Dt);
+        scene.StartPending();
+        Assert.Equal(new[] { "Create@0", "Activate@0", "Start@0", "Update@1", "LateUpdate@1" }, HookLog.Of("A"));
+        Assert.Empty(HookLog.Of("Idle"));
+
+        // what is activated later still starts in its own first frame
+        idle.SetActive(true);
+        scene.Frame(Dt);
+        Assert.Equal(new[] { "Create@1", "Activate@1", "Start@2", "Update@2", "LateUpdate@2" }, HookLog.Of("Idle"));
+    }
+
+    [Fact]
     public void An_object_built_inactive_is_created_on_its_first_activation()
     {
         Engine.Reset();
