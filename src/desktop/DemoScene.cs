@@ -17,8 +17,6 @@ public static class DemoScene
 {
     public static void Build(Scene scene)
     {
-        var sand = Color.Rgb(0xF3D9A4);
-        Floor(Prop(scene, "Sand", null, Shape.Box, new Vector3(0f, -0.25f, 2f), new Vector3(60f, 0.5f, 44f), sand));
         Floor(Prop(scene, "Wet Sand", null, Shape.Box, new Vector3(0f, -0.24f, 24.5f), new Vector3(60f, 0.5f, 2f), Color.Rgb(0xDDBB84)));
         Floor(Prop(scene, "Sea", null, Shape.Box, new Vector3(0f, -0.4f, 60f), new Vector3(200f, 0.5f, 70f), Color.Rgb(0x29B3D6)));
         Floor(Prop(scene, "Foam", null, Shape.Box, new Vector3(0f, -0.2f, 25.6f), new Vector3(60f, 0.4f, 0.5f), Color.Rgb(0xF4FBFF))).unlit = true;
@@ -72,7 +70,10 @@ public static class DemoScene
         var camera = scene.Create("Camera");
         camera.transform.localPosition = new Vector3(0f, 11f, -10f);
         camera.transform.localEulerAngles = new Vector3(38f, 0f, 0f);
-        camera.AddComponent<CameraRig>().fieldOfView = 50f;
+        var cameraRig = camera.AddComponent<CameraRig>();
+        cameraRig.fieldOfView = 50f;
+        // as in the resort: the frame is cleared to the sunlit sand rather than painted with it
+        cameraRig.clearColor = Shoreline.Game.Resort.ResortScene.SandInSun;
         var follow = camera.AddComponent<DemoFollow>();
         follow.target = walker.transform;
         follow.offset = new Vector3(0f, 11f, -13f);
