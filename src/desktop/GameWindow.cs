@@ -28,9 +28,10 @@ internal static class GameWindow
     internal static ConfigFlags WindowFlags(bool fullscreen, bool antiAliasing = true) =>
         ConfigFlags.ResizableWindow | (antiAliasing ? ConfigFlags.Msaa4xHint : 0) | (fullscreen ? ConfigFlags.FullscreenMode : 0);
 
-    public static int Run(DesktopOptions options, Action<Scene> build, string stateDir)
+    /// <summary>Runs the game in a window; <paramref name="display"/> is the display check, started early.</summary>
+    public static int Run(DesktopOptions options, Action<Scene> build, string stateDir, Task<string?> display)
     {
-        if (DisplayCheck.Problem() is { } problem)
+        if (display.GetAwaiter().GetResult() is { } problem)
         {
             Engine.Log.Error(DisplayCheck.Message(problem));
             return 1;
