@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameSystemScripts;
 using Shoreline.Game.Resort;
+using Shoreline.Platform.Physics;
 using Shoreline.Platform.Storage;
 using Shoreline.Tests.Game;
 
@@ -82,9 +83,14 @@ public sealed class ResortCustomerTests
         var site = game.Parts.Beds[bed];
         var guest = game.Parts.Customers[0];
         Assert.True(site.Lounger.activeSelf);
-        game.Run(1.05);
-        Assert.True(guest._bedAssigned);
+        var wandered = guest.transform.position;
+        Assert.True(game.Host.RunUntil(() => guest._bedAssigned, 1.5, ResortHarness.Dt));
         Assert.Equal(site.Arrival.position, guest.targetBed);
+        // it sets off from the spawner at once: nothing draws it on a line from where it wandered before
+        var body = guest.GetComponent<KinematicBody>()!;
+        Assert.True(Vector3.Distance(wandered, site.Spawner.transform.position) > 2f);
+        Assert.Equal(site.Spawner.transform.position, body.previousPosition);
+        Assert.Equal(site.Spawner.transform.position, body.currentPosition);
         Assert.True(game.Host.RunUntil(() => guest.insideBedZone, 60, ResortHarness.Dt), $"no contact, at {guest.transform.position}");
         Assert.InRange(Vector3.Distance(guest.transform.position, site.Arrival.position), 0f, 0.6f);
         Assert.True(game.Host.RunUntil(() => guest.CharPositionSystem != 0, 10, ResortHarness.Dt));

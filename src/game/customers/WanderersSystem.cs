@@ -14,9 +14,16 @@ public class WanderersSystem : Singleton<WanderersSystem>
     {
         if (_charCount >= _characters.Count) return;
         var c = _characters[_charCount];
-        if (c.CharPositionSystem == 0 && _spawnner != null) c.transform.position = _spawnner.transform.position;
+        // placed at once: a body would otherwise be drawn on its way from its old spot for a physics step
+        if (c.CharPositionSystem == 0 && _spawnner != null) Place(c, _spawnner.transform.position);
         c.SetTargetBed();
         c._bedAssigned = true;
         _charCount += 1;
+    }
+
+    private static void Place(UnitAi c, System.Numerics.Vector3 at)
+    {
+        if (c.GetComponent<Shoreline.Platform.Physics.KinematicBody>() is { } body) body.Teleport(at);
+        else c.transform.position = at;
     }
 }

@@ -86,10 +86,14 @@ public sealed class NavAgent : Behaviour
         velocity = Vector3.Zero;
     }
 
-    /// <summary>Puts the object at a position at once; a destination it had is kept and the path found again from there.</summary>
+    /// <summary>
+    /// Puts the object at a position at once (a body on it is drawn there at once too); a destination it had
+    /// is kept and the path found again from there.
+    /// </summary>
     public bool Warp(Vector3 position)
     {
-        transform.position = position;
+        if (GetComponent<Physics.KinematicBody>() is { } body) body.Teleport(position);
+        else transform.position = position;
         velocity = Vector3.Zero;
         _lastPosition = position;
         if (hasDestination) return Repath(scene.Navigation);

@@ -24,6 +24,17 @@ public sealed class KinematicBody : Behaviour
 
     public void MoveRotation(Quaternion worldRotation) => _requestedRotation = worldRotation;
 
+    /// <summary>
+    /// Puts the body somewhere at once: no pending move is taken, and it is drawn there from now on rather
+    /// than on its way from where it was over the next physics step.
+    /// </summary>
+    public void Teleport(Vector3 worldPosition)
+    {
+        transform.position = worldPosition;
+        _requestedPosition = null;
+        previousPosition = currentPosition = worldPosition;
+    }
+
     /// <summary>Applies the requested pose; called by the physics world at each step.</summary>
     internal void ApplyRequested()
     {

@@ -203,6 +203,30 @@ public sealed class SceneCollectorTests
         Assert.Equal(new Vector3(1.5f, 0f, 0f), SceneCollector.Interpolate(new Vector3(1f, 0f, 0f), new Vector3(2f, 0f, 0f), 0.5f));
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(1.0 / 120)]
+    public void A_teleported_body_is_drawn_where_it_was_put_and_goes_on_from_there(double extra)
+    {
+        var scene = NewScene();
+        var mover = scene.Create("Mover");
+        var body = mover.AddComponent<KinematicBody>();
+        mover.AddComponent<Pusher>().body = body;
+        mover.AddComponent<Visual>().shape = Shape.Capsule;
+        scene.Frame(1f / 60f);
+        scene.Frame(1f / 60f);
+        if (extra > 0) scene.Frame((float)extra);
+
+        body.Teleport(new Vector3(50f, 0f, 0f));
+        Assert.Equal(50f, Collect(scene).OpaqueOf(Shape.Capsule).Position(0).X, 3); // not on its way from x = 2
+
+        scene.Frame(1f / 60f - (float)extra); // the next step pushes it on from where it was put: 50 → 51
+        Assert.Equal(0f, scene.PhysicsAlpha, 3);
+        Assert.Equal(50f, Collect(scene).OpaqueOf(Shape.Capsule).Position(0).X, 3);
+        scene.Frame(1f / 120f);
+        Assert.Equal(50.5f, Collect(scene).OpaqueOf(Shape.Capsule).Position(0).X, 3);
+    }
+
     [Fact]
     public void The_view_comes_from_the_camera_rig()
     {

@@ -372,6 +372,26 @@ public sealed class NavAgentTests
     }
 
     [Fact]
+    public void A_warp_takes_a_body_on_the_agent_along_at_once()
+    {
+        Engine.Reset();
+        var scene = new Scene();
+        var go = scene.Create("Agent");
+        var agent = go.AddComponent<NavAgent>();
+        var body = go.AddComponent<Shoreline.Platform.Physics.KinematicBody>();
+        scene.Start();
+        agent.SetDestination(new Vector3(3f, 0f, 0f));
+        for (var i = 0; i < 30; i++) scene.Frame(Dt);
+        Assert.NotEqual(Vector3.Zero, body.currentPosition);
+
+        Assert.True(agent.Warp(new Vector3(0f, 0f, 8f)));
+        Assert.Equal(new Vector3(0f, 0f, 8f), body.previousPosition); // drawn there, not on its way from the old spot
+        Assert.Equal(new Vector3(0f, 0f, 8f), body.currentPosition);
+        WalkUntilStopped(scene, agent, 10f);
+        Assert.InRange(DistanceXZ(go.transform.position, new Vector3(3f, 0f, 0f)), 0f, agent.stoppingDistance + 1e-3f);
+    }
+
+    [Fact]
     public void The_same_walk_twice_follows_the_same_track()
     {
         static List<Vector3> Walk()
