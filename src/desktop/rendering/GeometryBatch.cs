@@ -228,15 +228,23 @@ public sealed class SceneGeometry
     private int[] _order = new int[1024];
 
     /// <summary>
-    /// Opaque instances go near to far by how far back each reaches: props nearest the eye first, the ground
-    /// and the sea (their far edges farthest) last, so the depth test skips what stands behind something drawn.
+    /// Opaque instances go near to far by how far back each reaches: props nearest the eye first, large things
+    /// reaching far back last, so the depth test skips what stands behind something drawn.
     /// </summary>
-    private void AddOpaque(DrawList list, RenderCamera? camera)
+    private void AddOpaque(DrawList list, RenderCamera? camera) => AddSorted(Opaque, list.Opaque, camera, floor: false);
+
+    /// <summary>
+    /// The floor's layers go lowest top first, each painting over those below it: without a depth test the
+    /// order is what makes the foam lie on the sea and the sand patches under the paths.
+    /// </summary>
+    private void AddGround(DrawList list, RenderCamera? camera) => AddSorted(Ground, list.Ground, camera, floor: true);
+
+    private void AddSorted(GeometryBatch batch, InstanceList[] lists, RenderCamera? camera, bool floor)
     {
         var n = 0;
         for (var s = 0; s < DrawList.MeshCount; s++)
         {
-            var instances = list.Opaque[s];
+            var instances = lists[s];
             for (var i = 0; i < instances.Count; i++)
             {
                 ref readonly var w = ref instances.World(i);
@@ -254,7 +262,9 @@ public sealed class SceneGeometry
                 }
                 var detail = camera == null ? 1 : DetailFor(camera.ScreenRadius(w.Translation, RoundRadius(w)));
                 _entries[n] = new Entry { Shape = s, Index = i, Detail = detail };
-                _keys[n] = camera == null ? r : camera.DepthOf(w.Translation) + r;
+                // a floor layer by its highest point (the order it was added in breaks ties); anything else by how far back it reaches
+                _keys[n] = floor ? w.M42 + 0.5f * (MathF.Abs(w.M12) + MathF.Abs(w.M22) + MathF.Abs(w.M32)) + n * 1e-6f
+                    : camera == null ? r : camera.DepthOf(w.Translation) + r;
                 _order[n] = n;
                 n++;
             }
@@ -264,51 +274,8 @@ public sealed class SceneGeometry
         for (var k = 0; k < n; k++)
         {
             var e = _entries[_order[k]];
-            var instances = list.Opaque[e.Shape];
-            Opaque.Add(_meshes[e.Shape][e.Detail], instances.World(e.Index), instances.ColorOf(e.Index), instances.ModeOf(e.Index));
-        }
-    }
-
-    private float[] _groundKeys = new float[16];
-    private int[] _groundOrder = new int[16];
-
-    /// <summary>
-    /// The floor's layers go lowest top first, each painting over those below it: without a depth test the
-    /// order is what makes the foam lie on the sea and the sand patches under the paths.
-    /// </summary>
-    private void AddGround(DrawList list, RenderCamera? camera)
-    {
-        var n = 0;
-        for (var s = 0; s < DrawList.MeshCount; s++)
-        {
-            var instances = list.Ground[s];
-            for (var i = 0; i < instances.Count; i++)
-            {
-                ref readonly var w = ref instances.World(i);
-                if (camera != null && !camera.SeesSphere(w.Translation, BoundingRadius(w)))
-                {
-                    Culled++;
-                    continue;
-                }
-                if (n == _groundKeys.Length)
-                {
-                    Array.Resize(ref _groundKeys, n * 2);
-                    Array.Resize(ref _groundOrder, n * 2);
-                }
-                // the highest point of a unit shape under this matrix
-                _groundKeys[n] = w.M42 + 0.5f * (MathF.Abs(w.M12) + MathF.Abs(w.M22) + MathF.Abs(w.M32));
-                _groundOrder[n] = s << 24 | i;
-                n++;
-            }
-        }
-        // a stable order for layers at one height: the index breaks ties
-        for (var k = 0; k < n; k++) _groundKeys[k] += k * 1e-6f;
-        Array.Sort(_groundKeys, _groundOrder, 0, n);
-        for (var k = 0; k < n; k++)
-        {
-            int shape = _groundOrder[k] >> 24, i = _groundOrder[k] & 0xFFFFFF;
-            var instances = list.Ground[shape];
-            Ground.Add(Mesh(shape, instances.World(i), camera), instances.World(i), instances.ColorOf(i), instances.ModeOf(i));
+            var instances = lists[e.Shape];
+            batch.Add(_meshes[e.Shape][e.Detail], instances.World(e.Index), instances.ColorOf(e.Index), instances.ModeOf(e.Index));
         }
     }
 
