@@ -14,7 +14,7 @@ public class WanderersSystem : Singleton<WanderersSystem>
     {
         if (_charCount >= _characters.Count) return;
         var c = _characters[_charCount];
-        // placed at once: a body would otherwise be drawn on its way from its old spot for a physics step
+        // warped, not moved: its body would otherwise be drawn on its way from its old spot for a physics step
         if (c.CharPositionSystem == 0 && _spawnner != null) Place(c, _spawnner.transform.position);
         c.SetTargetBed();
         c._bedAssigned = true;
@@ -23,7 +23,7 @@ public class WanderersSystem : Singleton<WanderersSystem>
 
     private static void Place(UnitAi c, System.Numerics.Vector3 at)
     {
-        if (c.GetComponent<Shoreline.Platform.Physics.KinematicBody>() is { } body) body.Teleport(at);
+        if (c.GetComponent<Shoreline.Platform.Navigation.NavAgent>() is { } agent) agent.Warp(at);
         else c.transform.position = at;
     }
 }

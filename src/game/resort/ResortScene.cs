@@ -139,9 +139,7 @@ public static class ResortScene
                 if (MathF.Abs(wave) < 0.9f) continue;
                 var patch = SandInSun.Scale(wave > 0f ? 1.014f : 0.984f);
                 var centre = new Vector3(-width / 2f + (i + 0.5f) * width / across, -0.01f, minZ + (j + 0.5f) * depth / deep);
-                var sand = Prop(scene, "Sand", t, Shape.Box, centre, new Vector3(width / across, 0.02f, depth / deep), patch).GetComponent<Visual>()!;
-                sand.unlit = true;
-                sand.ground = true;
+                Floor(Prop(scene, "Sand", t, Shape.Box, centre, new Vector3(width / across, 0.02f, depth / deep), patch)).unlit = true;
             }
         }
         // the floor's layers: painted lowest first under everything else (the sea, the wet sand, the foam on it)

@@ -15,7 +15,6 @@ public static class SceneKit
         return go;
     }
 
-    /// <summary>An object drawn as a primitive centred on its position.</summary>
     /// <summary>Makes a prop part of the floor: a flat layer drawn under everything that stands on it.</summary>
     public static Visual Floor(GameObject prop)
     {
@@ -24,6 +23,7 @@ public static class SceneKit
         return visual;
     }
 
+    /// <summary>An object drawn as a primitive centred on its position.</summary>
     public static GameObject Prop(Scene scene, string name, Transform? parent, Shape shape, Vector3 localPosition, Vector3 size, Color color, bool shadow = false)
     {
         var go = Object(scene, name, parent, localPosition);

@@ -17,7 +17,7 @@ public sealed partial class Scene
         var frameDt = Clock.DeltaTime;
 
         // 2. pending starts
-        StartPending();
+        RunPendingStarts();
 
         // 3. physics at a fixed step, at most five a frame; a longer stall is dropped
         _physicsAccumulator += Clock.FrameTicks;
@@ -53,13 +53,18 @@ public sealed partial class Scene
     /// <summary>
     /// Runs the start hooks of every behaviour waiting for its first frame, without advancing the clock or
     /// running anything else. A frame does this first of all; a host that prepares a scene away from the
-    /// window's thread may call it there (after <see cref="Start"/>), so the first frame has less to do.
+    /// window's thread may call it there (it starts the scene first if need be), so the first frame has less to do.
     /// </summary>
     public void StartPending()
     {
         if (IsUnloaded) return;
         Current = this;
         if (!IsStarted) Start();
+        RunPendingStarts();
+    }
+
+    private void RunPendingStarts()
+    {
         if (_pendingStarts.Count > 0)
         {
             _startBuffer.Clear();
