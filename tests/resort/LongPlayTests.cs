@@ -45,11 +45,12 @@ public sealed class LongPlayTests
         Engine.Reset(seed, store);
         Engine.Log.Capture();
         var counters = new List<List<ShowCounter>>();
+        ResortScene.Parts parts = null!;
         void Build(Scene scene)
         {
-            ResortScene.Build(scene);
+            parts = ResortScene.Build(scene, ResortPlan.Shipped);
             AutoPlayer.Attach(scene);
-            counters = ResortScene.Last!.Beds.ConvertAll(site => site.TablePlaces.ConvertAll(p => p.AddComponent<ShowCounter>()));
+            counters = parts.Beds.ConvertAll(site => site.TablePlaces.ConvertAll(p => p.AddComponent<ShowCounter>()));
         }
 
         var host = new SceneHost(Build);
@@ -83,7 +84,7 @@ public sealed class LongPlayTests
                 var scene = host.Scene;
                 if (books == null || books.Scene != scene)
                 {
-                    books = new SceneBooks { Scene = scene, Parts = ResortScene.Last!, Consumed = counters, StartWallet = CashData.Instance._cashYouHave, StartSpent = Spent(ResortScene.Last!) };
+                    books = new SceneBooks { Scene = scene, Parts = parts, Consumed = counters, StartWallet = CashData.Instance._cashYouHave, StartSpent = Spent(parts) };
                     lastPickAt = double.NegativeInfinity;
                     carriedBefore = 0;
                 }
@@ -159,7 +160,7 @@ public sealed class LongPlayTests
         foreach (var b in parts.Upgrades.Buttons)
         {
             var level = b.ButtonStatus;
-            if (level >= 1) spent += ResortUpgrades.FirstPrice;
+            if (level >= 1) spent += ResortPlan.UpgradeLevels[0];
             for (var l = 1; l < level; l++)
                 spent += ButtonProfile.TryLevel(l, out var price, out _, out _) ? price : 0f;
         }

@@ -53,7 +53,7 @@ public readonly record struct GameStats(
             {
                 case BoosterType.Capacity: capacity = level; break;
                 case BoosterType.Speed: speed = level; break;
-                default: collecting = level; break;
+                case BoosterType.CollectSpeed: collecting = level; break;
             }
         }
         return new GameStats(wallet, shops, beds, umbrellas, lying, carried, waiting, onPiles, capacity, speed, collecting, Utilities.TutorialSession != 0);

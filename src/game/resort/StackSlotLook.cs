@@ -36,8 +36,8 @@ public sealed class StackSlotLook : Behaviour
     public StackKinds? kinds;
     public Visual? tray;
 
-    /// <summary>One look per kind, in the kinds' order (lotion, cocktail, drink).</summary>
-    public GameObject[] looks = System.Array.Empty<GameObject>();
+    /// <summary>The look of each kind, at the kind's number; null for a kind no shop sells.</summary>
+    public GameObject?[] looks = System.Array.Empty<GameObject?>();
 
     public Color[] trayColors = System.Array.Empty<Color>();
 
@@ -48,7 +48,7 @@ public sealed class StackSlotLook : Behaviour
         if (kinds == null) return;
         shown = kinds.lastPicked;
         var k = (int)shown;
-        for (var i = 0; i < looks.Length; i++) looks[i].SetActive(i == k);
+        for (var i = 0; i < looks.Length; i++) looks[i]?.SetActive(i == k);
         if (tray != null && k < trayColors.Length) tray.color = trayColors[k];
     }
 }
