@@ -2,6 +2,7 @@ using GameSystemScripts;
 using Manager;
 using Nimbo_Systems.Shop_System;
 using ProfileScripts;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Hosting;
@@ -40,7 +41,7 @@ public sealed class AutoPlayTests
         var host = new SceneHost(scene =>
         {
             parts = ResortScene.Build(scene, ResortPlan.Shipped);
-            AutoPlayer.Attach(scene).Goal<BuyShopGoal>()!.payInParts = payInParts;
+            AutoPlayer.Attach(scene, parts.Plan).Goal<BuyShopGoal>()!.payInParts = payInParts;
         });
         setUp?.Invoke(parts);
         var run = new Run();

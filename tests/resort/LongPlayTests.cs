@@ -2,6 +2,7 @@ using GameSystemScripts;
 using Manager;
 using ProfileScripts;
 using Shoreline.Desktop.Storage;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Hosting;
@@ -49,12 +50,12 @@ public sealed class LongPlayTests
         void Build(Scene scene)
         {
             parts = ResortScene.Build(scene, ResortPlan.Shipped);
-            AutoPlayer.Attach(scene);
+            AutoPlayer.Attach(scene, parts.Plan);
             counters = parts.Beds.ConvertAll(site => site.TablePlaces.ConvertAll(p => p.AddComponent<ShowCounter>()));
         }
 
         var host = new SceneHost(Build);
-        var pace = new PaceLog();
+        var pace = new PaceLog(ResortPlan.Shipped);
         var flags = new Dictionary<string, int>();
         SceneBooks? books = null;
         var lastPickAt = double.NegativeInfinity;

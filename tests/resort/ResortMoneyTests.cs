@@ -3,6 +3,7 @@ using ColliderScripts;
 using GameSystemScripts;
 using Manager;
 using Nimbo_Systems.Shop_System;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Physics;

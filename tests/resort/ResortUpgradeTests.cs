@@ -2,6 +2,7 @@ using System.Numerics;
 using GameSystemScripts;
 using Manager;
 using Nimbo_Systems.Shop_System;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Hosting;
@@ -113,7 +114,7 @@ public sealed class ResortUpgradeTests
         var host = new SceneHost(scene =>
         {
             parts = ResortScene.Build(scene, ResortPlan.Shipped);
-            AutoPlayer.Attach(scene);
+            AutoPlayer.Attach(scene, parts.Plan);
         });
         var t = parts.Tutorial;
         host.Frame(ResortHarness.Dt);
@@ -208,8 +209,7 @@ public sealed class AutoPlayUpgradeTests
         Engine.Reset(11, store);
         return new SceneHost(scene =>
         {
-            ResortScene.Build(scene);
-            AutoPlayer.Attach(scene);
+            AutoPlayer.Attach(scene, ResortScene.Build(scene, ResortPlan.Shipped).Plan);
         });
     }
 

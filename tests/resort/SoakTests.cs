@@ -1,4 +1,5 @@
 using Shoreline.Desktop;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Hosting;
@@ -23,10 +24,9 @@ public sealed class SoakTests(ITestOutputHelper output)
         Engine.Log.AddSink(line => { if (line.StartsWith("ERROR", StringComparison.Ordinal)) errors++; });
         var host = new SceneHost(scene =>
         {
-            ResortScene.Build(scene);
-            AutoPlayer.Attach(scene);
+            AutoPlayer.Attach(scene, ResortScene.Build(scene, ResortPlan.Shipped).Plan);
         }, catchExceptions: true);
-        var pace = new PaceLog();
+        var pace = new PaceLog(ResortPlan.Shipped);
         void PlayFor(double seconds)
         {
             var frames = (long)Math.Round(seconds / SceneHost.DefaultDt);

@@ -1,5 +1,6 @@
 using Nimbo_Systems.Shop_System;
 using ProfileScripts;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Hosting;
@@ -17,8 +18,7 @@ public sealed class StackSlotLookTests
         Engine.Reset(5);
         var host = new SceneHost(scene =>
         {
-            ResortScene.Build(scene);
-            AutoPlayer.Attach(scene);
+            AutoPlayer.Attach(scene, ResortScene.Build(scene, ResortPlan.Shipped).Plan);
         });
         var picked = new List<ShopItemType>();
         void OnPicked(ShopItemType kind, int count) => picked.Add(kind);

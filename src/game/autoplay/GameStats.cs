@@ -5,7 +5,7 @@ using Nimbo_Systems.Random_Units;
 using ProfileScripts;
 using Shoreline.Platform;
 
-namespace Shoreline.Game.Resort;
+namespace Shoreline.Game.AutoPlay;
 
 /// <summary>What a headless run reports at its end: a snapshot of the resort.</summary>
 public readonly record struct GameStats(

@@ -1,10 +1,9 @@
 using System.Numerics;
 using GameSystemScripts;
-using Shoreline.Platform;
+using Shoreline.Game.Resort;
 using Shoreline.Platform.UI;
-using VARNEL_DATA.Scripts.Stack_Tween_System;
 
-namespace Shoreline.Game.Resort;
+namespace Shoreline.Game.AutoPlay;
 
 /// <summary>
 /// Walks into the upgrade zone when the wallet covers the cheapest upgrade left, and names the button to
@@ -13,7 +12,9 @@ namespace Shoreline.Game.Resort;
 public sealed class UpgradeGoal : AutoGoal
 {
     private UpgradingSystem? _zone;
-    private List<ButtonProfile>? _buttons;
+
+    /// <summary>The plan's buttons and the prices of their levels.</summary>
+    private List<(ButtonProfile Button, IReadOnlyList<float> Prices)>? _buttons;
 
     /// <summary>How far from the zone's middle the attendant steps out before walking in again (the panel opens on entering).</summary>
     public float stepOut = 2.6f;
@@ -21,7 +22,7 @@ public sealed class UpgradeGoal : AutoGoal
     public override bool TryChoose(AutoPlayer player, out AutoTarget target)
     {
         target = default;
-        Find(player.scene);
+        Find(player);
         if (_zone == null || !_zone.gameObject.activeInHierarchy || Cheapest() == null) return false;
         target = Aim(player);
         return true;
@@ -38,16 +39,15 @@ public sealed class UpgradeGoal : AutoGoal
     /// <summary>The button the player would press on the open panel, or null to close it.</summary>
     public UiButton? ButtonToPress(AutoPlayer player)
     {
-        Find(player.scene);
+        Find(player);
         return Cheapest()?.GetComponent<UiButton>() is { interactable: true } b ? b : null;
     }
 
-    /// <summary>The price of a button's next level, whether or not its panel has opened this run.</summary>
-    public static float NextPrice(ButtonProfile button)
+    /// <summary>The price of a button's next level as the plan has it, whether or not its panel has opened this run.</summary>
+    public static float NextPrice(ButtonProfile button, IReadOnlyList<float> prices)
     {
         var level = button.ButtonStatus;
-        if (level >= ButtonProfile.MaxLevel) return float.PositiveInfinity;
-        return ButtonProfile.TryLevel(level, out var price, out _, out _) ? price : button._amountToPay;
+        return level >= 0 && level < prices.Count ? prices[level] : float.PositiveInfinity;
     }
 
     private ButtonProfile? Cheapest()
@@ -56,9 +56,9 @@ public sealed class UpgradeGoal : AutoGoal
         var wallet = CashData.Instance._cashYouHave;
         ButtonProfile? best = null;
         var bestPrice = float.MaxValue;
-        foreach (var b in _buttons)
+        foreach (var (b, prices) in _buttons)
         {
-            var price = NextPrice(b);
+            var price = NextPrice(b, prices);
             if (price > wallet || price >= bestPrice) continue;
             best = b;
             bestPrice = price;
@@ -80,79 +80,15 @@ public sealed class UpgradeGoal : AutoGoal
         return new AutoTarget { Goal = this, Subject = _zone, Position = centre, Reach = 0.4f };
     }
 
-    private void Find(Scene scene)
+    private void Find(AutoPlayer player)
     {
         if (_buttons != null) return;
-        _zone = scene.FindAll<UpgradingSystem>(includeInactive: true) is { Count: > 0 } zones ? zones[0] : null;
-        _buttons = scene.FindAll<ButtonProfile>(includeInactive: true);
-    }
-}
-
-/// <summary>
-/// Runs the towel service once the shelf is done filling: into the shelf, so its towels hop into the basket,
-/// then past the side of the nearest bought lounger, so they hop on to the stand.
-/// </summary>
-public sealed class TowelGoal : AutoGoal
-{
-    private StackOne? _shelf;
-    private StackTwo? _basket;
-    private List<GameObject>? _bedVolumes;
-    private bool _found;
-
-    public override bool TryChoose(AutoPlayer player, out AutoTarget target)
-    {
-        target = default;
-        Find(player.scene);
-        if (_shelf == null || _basket == null) return false;
-        if (Shown(_basket.populatedObjects))
+        _zone = player.scene.FindAll<UpgradingSystem>(includeInactive: true) is { Count: > 0 } zones ? zones[0] : null;
+        _buttons = new();
+        foreach (var upgrade in player.plan.Upgrades)
         {
-            var volume = NearestBedVolume(player);
-            if (volume == null) return false;
-            target = new AutoTarget { Goal = this, Subject = volume, Position = volume.transform.position, Reach = 0.2f };
-            return true;
+            var button = player.Find(upgrade.ButtonName).GetComponent<ButtonProfile>() ?? throw new PlanException($"upgrade \"{upgrade.ButtonName}\" has no button on its object");
+            _buttons.Add((button, upgrade.LevelPrices));
         }
-        if (_shelf.IsInvoking("StartPopulation") || !Shown(_shelf.populatedObjects) || NearestBedVolume(player) == null) return false;
-        var front = _shelf.transform.position + new Vector3(0f, 0f, -0.8f);
-        target = new AutoTarget { Goal = this, Subject = _shelf, Position = front, Reach = 0.3f };
-        return true;
-    }
-
-    public override bool StillWanted(AutoPlayer player, ref AutoTarget target) =>
-        target.Subject is StackOne ? Shown(_shelf!.populatedObjects) && !Shown(_basket!.populatedObjects)
-        : target.Subject is GameObject v && v.activeInHierarchy && Shown(_basket!.populatedObjects) && player.TimeAtTarget < 1f;
-
-    private static bool Shown(List<Transform> slots)
-    {
-        for (var i = 0; i < slots.Count; i++)
-            if (slots[i].gameObject.activeSelf) return true;
-        return false;
-    }
-
-    private GameObject? NearestBedVolume(AutoPlayer player)
-    {
-        GameObject? best = null;
-        var bestDistance = float.MaxValue;
-        foreach (var v in _bedVolumes!)
-        {
-            if (!v.activeInHierarchy || player.IsGivenUp(v)) continue;
-            var d = AutoPlayer.Flat(v.transform.position - player.AttendantPosition).LengthSquared();
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = v;
-            }
-        }
-        return best;
-    }
-
-    private void Find(Scene scene)
-    {
-        if (_found) return;
-        _found = true;
-        _shelf = scene.FindFirst<StackOne>();
-        _basket = scene.FindFirst<StackTwo>();
-        _bedVolumes = new List<GameObject>();
-        foreach (var o in scene.Objects)
-            if (!o.isTemplate && o.CompareTag(Tags.BedCollider)) _bedVolumes.Add(o);
     }
 }
