@@ -50,7 +50,7 @@ public static class StoreChildProcess
         watcher.Start();
 
         using (folderLock)
-        using (var prefs = new SqlitePreferences(args[0], line => Console.Error.WriteLine(line)))
+        using (var prefs = new SqlitePreferences(args[0], line => Console.Error.WriteLine(line), folderLock))
         {
             var rng = new Random(seed);
             int round = prefs.GetInt("round");
