@@ -281,4 +281,17 @@ public sealed class UpgradeTests
         Assert.Equal(0.08f, GameManager.Instance._objCollectDelay, 4);
         Assert.True(GameManager.Instance._objCollectDelay > 0f);
     }
+    [Theory]
+    [InlineData("Capacity Button", "Capacity")]
+    [InlineData("Speed Button", "MoveSpeed")]
+    [InlineData("Collect Button", "CollectSpeed", "CollectDelay")]
+    public void A_purchase_stores_its_booster_the_charge_and_the_level_in_one_batch(string button, params string[] boosterKeys)
+    {
+        var store = new BatchRecorder();
+        using var f = new UpgradeFixture(store: store);
+        f.Open();
+        store.Writes.Clear();
+        f.Click(new[] { f.Capacity, f.Speed, f.Collect }.First(p => p.name == button));
+        store.AssertOneBatch(boosterKeys.Append("MyCash").Append($"Btn_{button} ").ToArray());
+    }
 }
