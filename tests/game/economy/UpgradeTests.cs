@@ -143,6 +143,22 @@ public sealed class UpgradeTests
         Assert.True(UpgradeFixture.ButtonOf(f.Speed).interactable);
     }
 
+    [Theory]
+    [InlineData(2, "$5K", 80f, true)]
+    [InlineData(3, "FULL", 100f, false)]
+    public void The_frame_the_panel_first_opens_in_already_shows_the_stored_level(int level, string label, float bar, bool clickable)
+    {
+        var store = new MemoryPreferences();
+        store.SetInt("Btn_Speed Button ", level);
+        using var f = new UpgradeFixture(store: store);
+        f.Game.MoveAttendant(UpgradeFixture.ZoneAt); // up to the frame whose physics step opened the panel
+        Assert.True(f.Panel.activeSelf);
+        Assert.Equal(label, f.Speed._cashText!.text);
+        Assert.Equal(bar, f.Speed._sliderBar!.value);
+        Assert.Equal(clickable, UpgradeFixture.ButtonOf(f.Speed).interactable);
+        Assert.Equal(level, f.Speed._clickCount);
+    }
+
     [Fact]
     public void A_button_stored_full_starts_not_interactable_with_FULL_and_a_full_bar()
     {
