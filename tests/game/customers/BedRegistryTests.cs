@@ -169,4 +169,27 @@ public sealed class BedRegistryTests
         for (var k = 0; k < shown; k++) Assert.True(game.Beds[k].Occupation._isOccupied);
         foreach (var (guest, at) in poses) Assert.Equal(at, game.Customers[guest].Ai.transform.position);
     }
+    [Fact]
+    public void A_turn_whose_bed_another_guest_already_walks_to_sends_its_own_guest_strolling()
+    {
+        var store = new MemoryPreferences();
+        GameFixture.StoreBedBought(store, 0);
+        using var game = Game(store, beds: 2, customers: 2, wallet: 500f);
+        game.Run(1.1);
+        var (first, second) = (game.Customers[0].Ai, game.Customers[1].Ai);
+        game.WalkIntoBedZone(1, 0);
+        Assert.True(game.RunUntil(() => game.Beds[1].Bed.Mesh.activeSelf, 1.0));
+        // the first guest finds its bed taken before the new bed's turn and heads for the new bed
+        game.Beds[0].Occupation._isOccupied = true;
+        first.SetTargetBed();
+        Assert.Same(game.Beds[1].Occupation.gameObject, first.targetBedObj);
+
+        game.Run(1.1);
+        Assert.Equal(2, WanderersSystem.Instance._charCount);
+        Assert.Same(game.WanderPoints[0], second.targetBedObj);
+        Assert.Same(game.Beds[1].Occupation.gameObject, first.targetBedObj);
+        Assert.True(game.RunUntil(() => first.CharPositionSystem == 1, 20.0));
+        game.Run(10.0);
+        Assert.Equal(0, second.CharPositionSystem);
+    }
 }
