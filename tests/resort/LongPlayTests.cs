@@ -17,6 +17,7 @@ namespace Shoreline.Tests.Resort;
 /// frame the books must hold.
 /// </summary>
 [Collection("Scene")]
+[Trait("Speed", "Long")]
 public sealed class LongPlayTests
 {
     private const float Dt = SceneHost.DefaultDt;

@@ -16,6 +16,7 @@ namespace Shoreline.Tests.Resort;
 /// automatic player: a fourth shop (a second one selling drinks) and ten beds need nothing but their entries.
 /// </summary>
 [Collection("Scene")]
+[Trait("Speed", "Long")]
 public sealed class PlannedResortTests
 {
     private const float Dt = SceneHost.DefaultDt;
@@ -44,7 +45,6 @@ public sealed class PlannedResortTests
     }
 
     [Fact]
-    [Trait("Speed", "Long")]
     public void Twenty_minutes_of_a_bigger_plan_buy_and_sell_every_shop_seat_a_guest_on_every_bed_and_keep_the_cash()
     {
         var plan = Bigger();

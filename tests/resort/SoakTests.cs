@@ -10,6 +10,7 @@ namespace Shoreline.Tests.Resort;
 
 /// <summary>Two hours of play time headless, as `--headless --autoplay` plays them: the game is won, and keeps running lean and alike.</summary>
 [Collection("Scene")]
+[Trait("Speed", "Long")]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     private const int Seed = 4;
