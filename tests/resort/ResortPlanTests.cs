@@ -47,7 +47,7 @@ public sealed class ResortPlanTests
         { "step of another kind", WithUpgrade(0, Shipped.Upgrades[0] with { Step = new SpeedStep(1f) }), "\"Capacity Button\": a Speed step" },
         { "level the button does not sell at", WithUpgrade(0, Shipped.Upgrades[0] with { LevelPrices = new[] { 1000f, 2500f, 5000f } }), "\"Capacity Button\": level 2 costs 3000" },
         { "more beds than guests", Shipped with { Beds = Enumerable.Range(0, 13).Select(i => new BedPlan("Bed " + i, new Vector3(i, 0f, 5f), 10, Color.White)).ToArray() }, "bed 13 \"Bed 12\"" },
-        { "pile of part layers", Shipped with { BundlesPerPile = 10 }, "bundles per pile" },
+        { "pile without bundles", Shipped with { BundlesPerPile = 0 }, "bundles per pile" },
     };
 
     [Theory]

@@ -128,7 +128,7 @@ public static class ResortBeds
         pole.AddComponent<NavObstacle>().size = new Vector3(0.2f, 1f, 0.2f);
 
         BuildTable(scene, t, site, plan.TablePlaces);
-        BuildCashPile(scene, t, site, plan.BundlesPerPile / BundlesPerLayer);
+        BuildCashPile(scene, t, site, plan.BundlesPerPile);
 
         var bedEntry = new BedData();
         var umbEntry = new BedData();
@@ -209,13 +209,13 @@ public static class ResortBeds
         site.Table = table;
     }
 
-    private static void BuildCashPile(Scene scene, Transform bed, BedSite site, int layers)
+    private static void BuildCashPile(Scene scene, Transform bed, BedSite site, int bundles)
     {
         var pile = Object(scene, "Cash Pile", bed, ResortLayout.BedCashOffset);
         Prop(scene, "Mat", pile.transform, Shape.Box, new Vector3(0f, 0.01f, 0f), new Vector3(1.1f, 0.02f, 0.9f), PileMat).GetComponent<Visual>()!.unlit = true;
         // bundles stack three by two, layer on layer
-        for (var layer = 0; layer < layers; layer++)
-            for (var k = 0; k < BundlesPerLayer; k++)
+        for (var layer = 0; layer * BundlesPerLayer < bundles; layer++)
+            for (var k = 0; k < BundlesPerLayer && layer * BundlesPerLayer + k < bundles; k++)
             {
                 var local = new Vector3((k % 3 - 1) * 0.32f, 0.06f + layer * 0.12f, (k / 3 - 0.5f) * 0.36f);
                 var bundle = Object(scene, "Bundle " + (layer * BundlesPerLayer + k), pile.transform, local);

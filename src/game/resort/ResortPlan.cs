@@ -30,7 +30,7 @@ public sealed record ResortPlan
     /// <summary>Places on every bed's table: a ring of six round the rim, then up to two in the middle.</summary>
     public int TablePlaces { get; init; } = 8;
 
-    /// <summary>Bundles a cash pile holds, in layers of six.</summary>
+    /// <summary>Bundles a cash pile holds, in layers of six (the top one may be part full).</summary>
     public int BundlesPerPile { get; init; } = 18;
 
     /// <summary>Floating "+$N" labels in turn; enough for a pile emptied at full speed.</summary>
@@ -142,7 +142,7 @@ public sealed record ResortPlan
         if (UmbrellaPrices.First != GameSystemScripts.BedSystem.FirstUmbrellaPrice) throw new PlanException($"umbrella prices: the first umbrella costs {GameSystemScripts.BedSystem.FirstUmbrellaPrice}");
         if (StackSlots < 1) throw new PlanException("stack slots: at least one");
         if (TablePlaces is < 1 or > MaxTablePlaces) throw new PlanException($"table places: 1 to {MaxTablePlaces}");
-        if (BundlesPerPile < 6 || BundlesPerPile % 6 != 0) throw new PlanException("bundles per pile: whole layers of six");
+        if (BundlesPerPile < 1) throw new PlanException("bundles per pile: at least one");
         if (Popups < 1) throw new PlanException("popups: at least one");
     }
 
