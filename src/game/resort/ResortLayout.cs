@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shoreline.Platform;
 
 namespace Shoreline.Game.Resort;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using GameSystemScripts;
 using Manager;
-using Nimbo_Systems.Shop_System;
 using PlayerScripts;
 using Shoreline.Platform;
 using Shoreline.Platform.Animation;

@@ -1,7 +1,6 @@
 using Nimbo_Systems.Shop_System;
 using ProfileScripts;
 using Shoreline.Platform;
-using Shoreline.Platform.Rendering;
 
 namespace Shoreline.Game.Resort;
 
@@ -14,41 +13,20 @@ public sealed class StackKinds : Behaviour
 {
     public ShopItemType lastPicked { get; private set; }
 
-    protected override void OnActivate() => StackObjectProfile.ItemPicked += Picked;
+    private StaticListening? _picks;
 
-    protected override void OnDeactivate() => StackObjectProfile.ItemPicked -= Picked;
+    protected override void OnActivate()
+    {
+        _picks ??= new StaticListening(() => StackObjectProfile.ItemPicked += Picked, () => StackObjectProfile.ItemPicked -= Picked);
+        _picks.Listen();
+    }
+
+    protected override void OnDeactivate() => _picks?.LetGo();
 
     private void Picked(ShopItemType kind, int count)
     {
         // a listener of a scene that is no longer the one running lets go instead
-        if (isRemoved || scene.IsUnloaded || scene != Scene.Current)
-        {
-            StackObjectProfile.ItemPicked -= Picked;
-            return;
-        }
+        if (_picks?.LeftBehind(this) ?? !isInRunningScene) return;
         lastPicked = kind;
-    }
-}
-
-/// <summary>One slot of the carried column: a tray in its kind's shop colour holding that kind's item.</summary>
-public sealed class StackSlotLook : Behaviour
-{
-    public StackKinds? kinds;
-    public Visual? tray;
-
-    /// <summary>The look of each kind, at the kind's number; null for a kind no shop sells.</summary>
-    public GameObject?[] looks = System.Array.Empty<GameObject?>();
-
-    public Color[] trayColors = System.Array.Empty<Color>();
-
-    public ShopItemType shown { get; private set; }
-
-    protected override void OnActivate()
-    {
-        if (kinds == null) return;
-        shown = kinds.lastPicked;
-        var k = (int)shown;
-        for (var i = 0; i < looks.Length; i++) looks[i]?.SetActive(i == k);
-        if (tray != null && k < trayColors.Length) tray.color = trayColors[k];
     }
 }
