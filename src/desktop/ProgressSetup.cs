@@ -61,6 +61,8 @@ internal sealed class ProgressSetup : IDisposable
             var opening = Task.Run(() =>
             {
                 var store = new SqlitePreferences(folder, Engine.Log.Info);
+                // when the game last ran: the next start plays the time since then out
+                store.StampCommits(AwayTime.LastRunKey, static () => AwayTime.Stamp(AwayTime.UtcNow()));
                 if (store.Banner is { } banner) Engine.Log.Info(banner);
                 return store;
             });
@@ -79,6 +81,7 @@ internal sealed class ProgressSetup : IDisposable
     {
         try
         {
+            Store.SetInt(AwayTime.LastRunKey, AwayTime.Stamp(AwayTime.UtcNow())); // quitting is running until now
             Store.Dispose();
         }
         finally
