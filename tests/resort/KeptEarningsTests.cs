@@ -3,6 +3,7 @@ using GameSystemScripts;
 using Nimbo_Systems.Shop_System;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
+using Shoreline.Platform.Hosting;
 using Shoreline.Platform.Storage;
 using Shoreline.Tests.Game;
 
@@ -90,4 +91,77 @@ public sealed class KeptEarningsTests : IDisposable
         Assert.Equal(0, store.GetInt("TableItems_0 "));
         Assert.Equal(4, store.GetInt("PileBundles_0 "));
     }
+
+    [Theory]
+    [InlineData(3, 420.0)]
+    [InlineData(8, 517.3)]
+    public void In_real_play_every_change_is_stored_with_its_cause_and_a_restart_brings_back_the_same_cash(int seed, double restartAt)
+    {
+        var store = new BatchRecorder();
+        Engine.Reset(seed, store);
+        var host = new SceneHost(scene =>
+        {
+            ResortScene.Build(scene);
+            AutoPlayer.Attach(scene);
+        });
+        var parts = ResortScene.Last!;
+        var moved = 0;
+        host.RunUntil(() =>
+        {
+            for (var b = 0; b < parts.Beds.Count; b++)
+            {
+                var site = parts.Beds[b];
+                Assert.Equal(site.TableProfile.ItemsKept, store.GetInt(Utilities.Key(KeptEarnings.TablePrefix, b)));
+                Assert.Equal(KeptEarnings.BundlesKept(site.Pile), store.GetInt(Utilities.Key(KeptEarnings.PilePrefix, b)));
+            }
+            Assert.Equal(CashData.Instance._cashYouHave, store.GetFloat("MyCash", 2200f));
+            return host.SimSeconds >= restartAt;
+        }, restartAt + 1, ResortHarness.Dt);
+        var total = StoredTotal(store, parts);
+        Assert.Equal(SceneTotal(parts), total);
+
+        // every change of a count or of the wallet lies in a batch with what it moved to or from
+        var last = new Dictionary<string, double>();
+        foreach (var batch in store.Writes.Select((w, i) => (w, i)).GroupBy(x => x.w.Batch == 0 ? -1 - x.i : x.w.Batch))
+        {
+            var itemsGone = new Dictionary<int, double>();
+            var bundlesIn = new Dictionary<int, double>();
+            double walletIn = 0, bundlesOutValue = 0;
+            foreach (var (w, _) in batch)
+            {
+                var delta = w.Value - last.GetValueOrDefault(w.Key, w.Key == "MyCash" ? 2200 : 0);
+                last[w.Key] = w.Value;
+                if (w.Key == "MyCash") walletIn += delta;
+                else if (Bed(w.Key, KeptEarnings.TablePrefix) is { } t)
+                {
+                    if (delta < 0) itemsGone[t] = itemsGone.GetValueOrDefault(t) - delta;
+                    else if (delta > 0) Assert.True(batch.Key < 0, "a drop goes alone: the carried stack is not kept");
+                }
+                else if (Bed(w.Key, KeptEarnings.PilePrefix) is { } p)
+                {
+                    if (delta > 0) bundlesIn[p] = bundlesIn.GetValueOrDefault(p) + delta;
+                    else bundlesOutValue -= delta * parts.Beds[p].Pile._singleCashAmount;
+                }
+            }
+            Assert.Equal(itemsGone.OrderBy(e => e.Key), bundlesIn.OrderBy(e => e.Key));
+            moved += itemsGone.Count;
+            // a payment only spends; a collection only brings in what left the piles
+            Assert.Equal(bundlesOutValue, Math.Max(0, walletIn));
+        }
+        Assert.True(moved > 10, $"only {moved} items were consumed: the play did not get far enough");
+
+        // the next start shows it all again
+        var again = new ResortHarness(store, seed);
+        again.Frame();
+        again.Frame();
+        Assert.Equal(total, SceneTotal(again.Parts));
+        for (var b = 0; b < parts.Beds.Count; b++)
+        {
+            Assert.Equal(store.GetInt(Utilities.Key(KeptEarnings.TablePrefix, b)), again.Parts.Beds[b].TableProfile._enabledPoints.Count);
+            Assert.Equal(store.GetInt(Utilities.Key(KeptEarnings.PilePrefix, b)), again.Parts.Beds[b].Pile._toCollectCash.Count);
+        }
+    }
+
+    private static int? Bed(string key, string prefix) =>
+        key.StartsWith(prefix, StringComparison.Ordinal) ? int.Parse(key[prefix.Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture) : null;
 }

@@ -32,26 +32,31 @@ public sealed class EarningsKeeper : Behaviour
     {
         AwaySeconds = AwayTime.TakeTimeAway();
         var play = new AwayPlayOut();
+        var before = new List<(int Items, int Bundles)>();
         foreach (var bed in beds)
-            if (bed.BedUnlockingSystem != 0 && bed._cashPile is { } pile)
-                play.Beds.Add(new AwayBed
-                {
-                    Bed = bed._bedAddress,
-                    Items = KeptEarnings.StoredItems(bed._bedAddress),
-                    Bundles = KeptEarnings.StoredBundles(bed._bedAddress),
-                    Room = pile._cashDummyMesh.Count,
-                    BundleValue = pile._singleCashAmount,
-                    GuestFrom = GuestLies(bed) ? 0 : AwayPlayOut.GuestArrives,
-                });
-        var before = new (int Items, int Bundles)[play.Beds.Count];
-        for (var i = 0; i < before.Length; i++) before[i] = (play.Beds[i].Items, play.Beds[i].Bundles);
+        {
+            if (bed.BedUnlockingSystem == 0 || bed._cashPile is not { } pile || TableOf(bed) is not { } table) continue;
+            var items = KeptEarnings.StoredItems(bed._bedAddress);
+            var bundles = KeptEarnings.StoredBundles(bed._bedAddress);
+            before.Add((items, bundles));
+            // a count the table or pile cannot show is kept as what they show
+            play.Beds.Add(new AwayBed
+            {
+                Bed = bed._bedAddress,
+                Items = Math.Clamp(items, 0, table._cocktailPoints.Count),
+                Bundles = Math.Clamp(bundles, 0, pile._cashDummyMesh.Count),
+                Room = pile._cashDummyMesh.Count,
+                BundleValue = pile._singleCashAmount,
+                GuestFrom = GuestLies(bed) ? 0 : AwayPlayOut.GuestArrives,
+            });
+        }
         if (AwaySeconds > 0) play.Run(AwaySeconds);
         EarnedAway = play.Earned;
         // the outcome and the time it was played to go to the disk together: a kill right after cannot
         // play the same time away out a second time
         using (Utilities.SaveTogether())
         {
-            for (var i = 0; i < before.Length; i++)
+            for (var i = 0; i < before.Count; i++)
             {
                 var b = play.Beds[i];
                 if (before[i] != (b.Items, b.Bundles)) KeptEarnings.Store(b.Bed, b.Items, b.Bundles);
@@ -61,9 +66,8 @@ public sealed class EarningsKeeper : Behaviour
 
         foreach (var bed in beds)
         {
-            if (bed._cashPile is not { } pile) continue;
+            if (bed._cashPile is not { } pile || TableOf(bed) is not { } table) continue;
             KeptEarnings.RestorePile(pile);
-            if (pile._table == null || pile._table.GetComponent<TableProfile>() is not { } table) continue;
             KeptEarnings.RestoreTable(table);
             if (table._tableCount > 0 && GuestLies(bed)) _waiting.Add(table);
         }
@@ -82,6 +86,8 @@ public sealed class EarningsKeeper : Behaviour
             if (table._tableCount > 0) table.ConsumeCocktailFromTable();
         }
     }
+
+    private static TableProfile? TableOf(BedProfile bed) => bed._cashPile?._table?.GetComponent<TableProfile>();
 
     private static bool GuestLies(BedProfile bed) =>
         bed._bedData.Count > 0 && bed._bedData[0]._meshToShow?.GetComponent<BedOccupationSystem>() is { BedOccupiedData: 1 };
