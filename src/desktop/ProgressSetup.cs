@@ -63,7 +63,7 @@ internal sealed class ProgressSetup : IDisposable
             {
                 var store = new SqlitePreferences(folder, Engine.Log.Info, folderLock);
                 // when the game last ran: the next start plays the time since then out
-                store.StampCommits(AwayTime.LastRunKey, static () => AwayTime.Stamp(AwayTime.UtcNow()));
+                store.StampCommits(AwayTime.LastRunKey, static () => AwayTime.Stamp(DateTime.UtcNow));
                 if (store.Banner is { } banner) Engine.Log.Info(banner);
                 return store;
             });
@@ -82,7 +82,7 @@ internal sealed class ProgressSetup : IDisposable
     {
         try
         {
-            Store.SetInt(AwayTime.LastRunKey, AwayTime.Stamp(AwayTime.UtcNow())); // quitting is running until now
+            Store.SetInt(AwayTime.LastRunKey, AwayTime.Stamp(DateTime.UtcNow)); // quitting is running until now
             Store.Dispose();
         }
         finally

@@ -18,7 +18,7 @@ public sealed class KeptEarningsTests : IDisposable
     public void Dispose()
     {
         AwayTime.Stated = null;
-        AwayTime.UtcNow = () => DateTime.UtcNow;
+        AwayTime.UtcNow = null;
     }
 
     /// <summary>A save with these beds bought; the first <paramref name="lying"/> of them with a guest lying there.</summary>

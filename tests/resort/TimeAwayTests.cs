@@ -22,7 +22,7 @@ public sealed class TimeAwayTests : IDisposable
     public void Dispose()
     {
         AwayTime.Stated = null;
-        AwayTime.UtcNow = () => DateTime.UtcNow;
+        AwayTime.UtcNow = null;
     }
 
     [Theory]

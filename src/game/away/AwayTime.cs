@@ -14,8 +14,11 @@ public static class AwayTime
 
     private static readonly DateTime Epoch = new(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    /// <summary>The wall clock; tests set their own.</summary>
-    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+    /// <summary>
+    /// The wall clock, given by the desktop (tests give their own). Without one nothing is measured nor
+    /// stored, so a scene stepped by tests or benchmarks plays the same however long it takes to run.
+    /// </summary>
+    public static Func<DateTime>? UtcNow { get; set; }
 
     /// <summary>A time away stated for the next start instead of the one measured (the command line's option); used once.</summary>
     public static double? Stated { get; set; }
@@ -35,11 +38,14 @@ public static class AwayTime
             Stated = null;
             return Clamp(stated);
         }
-        return Since(Engine.Preferences.GetInt(LastRunKey, 0), UtcNow());
+        return UtcNow is { } now ? Since(Engine.Preferences.GetInt(LastRunKey, 0), now()) : 0;
     }
 
     /// <summary>Keeps now as the time the game last ran.</summary>
-    public static void StoreNow() => Engine.Preferences.SetInt(LastRunKey, Stamp(UtcNow()));
+    public static void StoreNow()
+    {
+        if (UtcNow is { } now) Engine.Preferences.SetInt(LastRunKey, Stamp(now()));
+    }
 
     /// <summary>"1 h 05 min", "12 min", "40 s".</summary>
     public static string Describe(double seconds)
