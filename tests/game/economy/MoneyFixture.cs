@@ -1,13 +1,11 @@
 using System.Numerics;
 using System.Reflection;
 using ColliderScripts;
-using GameSystemScripts;
 using Nimbo_Systems.Random_Units;
 using Nimbo_Systems.Shop_System;
 using ProfileScripts;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
-using Shoreline.Platform.Physics;
 using Shoreline.Platform.Storage;
 
 namespace Shoreline.Tests.Game.Economy;
