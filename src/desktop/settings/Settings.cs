@@ -4,24 +4,42 @@ namespace Shoreline.Desktop.Settings;
 
 /// <summary>
 /// The player's choices that belong to this machine rather than to the resort: sound, anti-aliasing,
-/// pausing when the window is left, full screen, and where the window was. Kept apart from the progress.
+/// pausing when the window is left, full screen, where the window was, the frame rate and the volumes.
+/// Kept apart from the progress.
 /// </summary>
+/// <remarks>
+/// The properties have setters rather than init: the JSON reader made at build time fills init-only
+/// properties through an initialiser that gives every key missing from the file 0 or false, so a file from
+/// an older version (or a hand-trimmed one) would switch the sound off; with setters it keeps the defaults.
+/// </remarks>
 public sealed record GameSettings
 {
     public const int MinWindowWidth = 320;
     public const int MinWindowHeight = 180;
     public const int MaxWindowSide = 16384;
 
-    public bool Sound { get; init; } = true;
-    public bool AntiAliasing { get; init; } = true;
-    public bool PauseWhenAway { get; init; } = true;
-    public bool FullScreen { get; init; }
-    public int WindowWidth { get; init; } = DesktopOptions.DefaultWidth;
-    public int WindowHeight { get; init; } = DesktopOptions.DefaultHeight;
+    public bool Sound { get; set; } = true;
+    public bool AntiAliasing { get; set; } = true;
+    public bool PauseWhenAway { get; set; } = true;
+    public bool FullScreen { get; set; }
+    public int WindowWidth { get; set; } = DesktopOptions.DefaultWidth;
+    public int WindowHeight { get; set; } = DesktopOptions.DefaultHeight;
 
     /// <summary>Top-left corner of the window on the desktop; null until the game has been closed once.</summary>
-    public int? WindowX { get; init; }
-    public int? WindowY { get; init; }
+    public int? WindowX { get; set; }
+    public int? WindowY { get; set; }
+
+    /// <summary>Frames a second: one of <see cref="FramePacing.Choices"/>; at first the display's own rate.</summary>
+    public string FrameRate { get; set; } = FramePacing.Display;
+
+    /// <summary>Loudness of the effects and the surf, in percent; "Sound" (M) stays the switch over all of it.</summary>
+    public int EffectsVolume { get; set; } = DefaultEffectsVolume;
+
+    /// <summary>Loudness of the tune, in percent.</summary>
+    public int MusicVolume { get; set; } = DefaultMusicVolume;
+
+    public const int DefaultEffectsVolume = 80;
+    public const int DefaultMusicVolume = 60;
 
     /// <summary>The same settings with values no window can take (a hand-edited file) put back to their defaults.</summary>
     public GameSettings Sanitised()
@@ -31,6 +49,9 @@ public sealed record GameSettings
         if (WindowHeight is < MinWindowHeight or > MaxWindowSide) s = s with { WindowHeight = DesktopOptions.DefaultHeight };
         if (WindowX is < -MaxWindowSide or > MaxWindowSide || WindowY is < -MaxWindowSide or > MaxWindowSide || WindowX.HasValue != WindowY.HasValue)
             s = s with { WindowX = null, WindowY = null };
+        if (!FramePacing.IsChoice(FrameRate)) s = s with { FrameRate = FramePacing.Display };
+        if (EffectsVolume is < 0 or > 100) s = s with { EffectsVolume = DefaultEffectsVolume };
+        if (MusicVolume is < 0 or > 100) s = s with { MusicVolume = DefaultMusicVolume };
         return s;
     }
 

@@ -51,12 +51,46 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Contains("\"windowWidth\": 1600", json);
     }
 
+    [Theory]
+    [InlineData("30", 0, 100)]
+    [InlineData("60", 100, 0)]
+    [InlineData("display", 40, 60)]
+    [InlineData("unlimited", 20, 80)]
+    public void The_frame_rate_and_the_volumes_come_back_as_they_were_kept(string frameRate, int effects, int music)
+    {
+        var kept = new GameSettings { FrameRate = frameRate, EffectsVolume = effects, MusicVolume = music, Sound = false };
+        Assert.True(File().Save(kept));
+        Assert.Equal(kept, File().Load());
+        Assert.Empty(_log);
+        var json = System.IO.File.ReadAllText(FilePath);
+        Assert.Contains($"\"frameRate\": \"{frameRate}\"", json);
+        Assert.Contains($"\"effectsVolume\": {effects}", json);
+        Assert.Contains($"\"musicVolume\": {music}", json);
+    }
+
+    [Theory]
+    [InlineData("{\"frameRate\": \"144\", \"musicVolume\": 30}", "display", 80, 30)]
+    [InlineData("{\"frameRate\": null}", "display", 80, 60)]
+    [InlineData("{\"frameRate\": \"30\", \"effectsVolume\": 101, \"musicVolume\": -1}", "30", 80, 60)]
+    [InlineData("{\"windowWidth\": 1000}", "display", 80, 60)] // a file from before these settings
+    public void A_frame_rate_or_volume_the_game_does_not_know_falls_back_alone(string json, string frameRate, int effects, int music)
+    {
+        Directory.CreateDirectory(_dir);
+        System.IO.File.WriteAllText(FilePath, json);
+        var s = File().Load();
+        Assert.Equal((frameRate, effects, music), (s.FrameRate, s.EffectsVolume, s.MusicVolume));
+        Assert.True(s.Sound && s.AntiAliasing && s.PauseWhenAway); // keys the file does not hold keep their defaults
+        Assert.True(System.IO.File.Exists(FilePath)); // not damage: the file stays
+        Assert.Empty(_log);
+    }
+
     [Fact]
     public void No_file_gives_the_defaults_and_writes_nothing()
     {
         var s = File().Load();
         Assert.Equal(new GameSettings(), s);
         Assert.True(s.Sound && s.AntiAliasing && s.PauseWhenAway && !s.FullScreen);
+        Assert.Equal((FramePacing.Display, 80, 60), (s.FrameRate, s.EffectsVolume, s.MusicVolume));
         Assert.Equal((1280, 720), (s.WindowWidth, s.WindowHeight));
         Assert.False(Directory.Exists(_dir));
     }
