@@ -238,7 +238,7 @@ internal static class GameWindow
                 }
             }
             if (!paused) host.EndFrame(dt);
-            frameLog?.Tick();
+            frameLog?.Tick(pacing.Cap);
 
             if (last) return saved ? 0 : 1;
             if (options.InternalFirstFrame)
@@ -259,6 +259,8 @@ internal static class GameWindow
         private bool? _vsync;
         private int _displayRate = -1;
 
+        public int Cap => _cap;
+
         public void Apply(string setting, int gameRequest, bool resized)
         {
             // a new size may be a move to another monitor, or full screen on one
@@ -278,7 +280,7 @@ internal static class GameWindow
         }
     }
 
-    /// <summary>Benchmark child: each second, the frames presented in it, on stdout ("frames N").</summary>
+    /// <summary>Benchmark child: each second, the frames presented in it, the seconds it took and the cap, on stdout ("frames N S CAP").</summary>
     private sealed class FrameLog(Stopwatch wall)
     {
         private double _since;
@@ -286,12 +288,12 @@ internal static class GameWindow
 
         public void Shown() => _count++;
 
-        public void Tick()
+        public void Tick(int cap)
         {
             var now = wall.Elapsed.TotalSeconds;
             if (now - _since < 1.0) return;
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {_count} {now - _since:F4} {cap}"));
             _since = now;
-            Console.Out.WriteLine("frames " + _count.ToString(CultureInfo.InvariantCulture));
             Console.Out.Flush();
             _count = 0;
         }

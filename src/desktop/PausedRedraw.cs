@@ -16,16 +16,20 @@ public enum PausedFrame
 /// <summary>
 /// When a paused window draws. The first turn of a pause draws the scene under the "Paused" card once and keeps
 /// it; after that the window is redrawn only from that copy, when it comes back into view (restored from the
-/// taskbar, shown again) and otherwise at most once a <see cref="Interval"/>; a new size draws the scene
+/// taskbar, shown again) and otherwise once an <see cref="Interval"/>; a new size draws the scene
 /// again, since the kept picture no longer fits. Minimised, nothing is drawn at all. Time is given, never read.
 /// </summary>
 public sealed class PausedRedraw
 {
-    /// <summary>The longest a paused, visible window goes without a redraw (some window systems lose what they are not sent).</summary>
-    public const double Interval = 1.0;
+    /// <summary>
+    /// The longest a paused, visible window goes without a redraw. raylib tells of no exposure, so this is what
+    /// repairs a window that was covered and uncovered on a desktop that keeps no copies of its windows. Each
+    /// redraw is a whole present (some 20 to 40 ms of CPU under a software renderer), so not every second.
+    /// </summary>
+    public const double Interval = 2.0;
 
     /// <summary>How long the paused loop sleeps between looks at its events: short enough that coming back feels at once.</summary>
-    public const int PollMilliseconds = 30;
+    public const int PollMilliseconds = 50;
 
     private bool _kept;
     private bool _wasMinimised;

@@ -2,7 +2,7 @@ using Shoreline.Desktop;
 
 namespace Shoreline.Tests.Desktop;
 
-/// <summary>A paused window draws the scene once, then only shows its copy when it must or once a second; the clock is given by the test.</summary>
+/// <summary>A paused window draws the scene once, then only shows its copy when it must or every two seconds; the clock is given by the test.</summary>
 public sealed class PausedRedrawTests
 {
     private const double Turn = PausedRedraw.PollMilliseconds / 1000.0;
@@ -21,7 +21,7 @@ public sealed class PausedRedrawTests
     }
 
     [Fact]
-    public void The_scene_is_drawn_once_under_the_card_then_the_copy_at_most_once_a_second()
+    public void The_scene_is_drawn_once_under_the_card_then_the_copy_now_and_then()
     {
         var r = new PausedRedraw();
         r.Begin();
@@ -29,7 +29,7 @@ public sealed class PausedRedrawTests
         Assert.Equal(PausedFrame.None, r.Next(100.0 + Turn, false, false));
         var (scenes, copies) = Run(r, 100.0 + 2 * Turn, 160.0);
         Assert.Equal(0, scenes);
-        Assert.InRange(copies, 55, 60); // a minute away: one redraw a second, never more
+        Assert.InRange(copies, 28, 30); // a minute away: one redraw every two seconds, never more
     }
 
     [Fact]

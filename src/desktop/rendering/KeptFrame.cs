@@ -33,7 +33,7 @@ internal sealed class KeptFrame : IDisposable
     public void Show()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(0, 0, 0, 255));
+        // the copy covers the whole window: no clear (a clear costs a software renderer a pass over every sample)
         if (Held)
         {
             var source = new Rectangle(0, 0, _texture.Width, _texture.Height);
