@@ -41,6 +41,7 @@ internal sealed class ProgressSetup : IDisposable
             stderr.WriteLine(message);
             return LockRefusedExitCode;
         }
+        if (message.Length > 0) Engine.Log.Info("store: " + message);
         folderLock!.Log = Engine.Log.Info;
         try
         {
@@ -60,7 +61,7 @@ internal sealed class ProgressSetup : IDisposable
             // window's own start-up hides. The scene waits for it before it reads anything.
             var opening = Task.Run(() =>
             {
-                var store = new SqlitePreferences(folder, Engine.Log.Info);
+                var store = new SqlitePreferences(folder, Engine.Log.Info, folderLock);
                 if (store.Banner is { } banner) Engine.Log.Info(banner);
                 return store;
             });

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Shoreline.Desktop.Settings;
@@ -5,13 +6,10 @@ namespace Shoreline.Desktop.Settings;
 /// <summary>
 /// The player's choices that belong to this machine rather than to the resort: sound, anti-aliasing,
 /// pausing when the window is left, full screen, where the window was, the frame rate and the volumes.
-/// Kept apart from the progress.
+/// Kept apart from the progress. The properties have setters rather than init so that reading a file
+/// leaves a key it lacks at its default (init-only properties are all assigned by the generated reader,
+/// absent ones as zero or false); the game itself only ever makes changed copies with <c>with</c>.
 /// </summary>
-/// <remarks>
-/// The properties have setters rather than init: the JSON reader made at build time fills init-only
-/// properties through an initialiser that gives every key missing from the file 0 or false, so a file from
-/// an older version (or a hand-trimmed one) would switch the sound off; with setters it keeps the defaults.
-/// </remarks>
 public sealed record GameSettings
 {
     public const int MinWindowWidth = 320;
@@ -30,6 +28,7 @@ public sealed record GameSettings
     public int? WindowY { get; set; }
 
     /// <summary>Frames a second: one of <see cref="FramePacing.Choices"/>; at first the display's own rate.</summary>
+    [JsonConverter(typeof(FrameRateJson))]
     public string FrameRate { get; set; } = FramePacing.Display;
 
     /// <summary>Loudness of the effects and the surf, in percent; "Sound" (M) stays the switch over all of it.</summary>
@@ -40,6 +39,13 @@ public sealed record GameSettings
 
     public const int DefaultEffectsVolume = 80;
     public const int DefaultMusicVolume = 60;
+
+    /// <summary>
+    /// Keys this build does not know (a newer build's settings, a hand edit), written back as they were found,
+    /// so that one build never throws away another's. A new setting is a new property above, nothing more.
+    /// </summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? Unknown { get; set; }
 
     /// <summary>The same settings with values no window can take (a hand-edited file) put back to their defaults.</summary>
     public GameSettings Sanitised()
