@@ -154,7 +154,7 @@ internal static class GameWindow
         var fps = int.MinValue;
         var elapsed = 0.0;
         long frames = 0, shown = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !QuitSignals.Requested)
         {
             pause.Enabled = panel.Current.PauseWhenAway;
             var wasPaused = pause.Paused;

@@ -48,9 +48,11 @@ public static class Program
         using var analytics = new FileAnalytics(Path.Combine(stateDir, StateFolder.AnalyticsFile));
         Engine.Log = new Log();
         Engine.Log.AddSink(log.Write);
-        Engine.Log.AddSink(Console.Error.WriteLine);
+        Engine.Log.AddSink(ToConsole);
         Engine.Analytics = analytics;
         if (options.Seed is { } seed) Engine.Random = new GameRandom(seed);
+        // from here on a quit signal closes the game as its window would, saving what is pending
+        using var signals = QuitSignals.Listen(Engine.Log.Info);
 
         // The player's progress: refused here when another copy runs on the same save folder.
         if (ProgressSetup.Open(options, Console.Out, Console.Error, out var progress) is { } exitCode) return exitCode;
@@ -84,6 +86,18 @@ public static class Program
         finally
         {
             AppDomain.CurrentDomain.UnhandledException -= Crash;
+        }
+    }
+
+    private static void ToConsole(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // the terminal went away (it hung up, say): the log file still has the line
         }
     }
 }
