@@ -31,9 +31,9 @@ internal static class GameWindow
     /// <summary>Runs the game in a window; <paramref name="display"/> is the display check, started early.</summary>
     public static int Run(DesktopOptions options, Action<Scene> build, string stateDir, Task<string?> display)
     {
-        if (display.GetAwaiter().GetResult() is { } problem)
+        if (display.GetAwaiter().GetResult() is { } refusal)
         {
-            Engine.Log.Error(DisplayCheck.Message(problem));
+            Engine.Log.Error(refusal);
             return 1;
         }
 

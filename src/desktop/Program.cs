@@ -41,8 +41,8 @@ public static class Program
     /// <summary>Sets up the process-wide services (log, analytics, random) and runs the game headless or in a window.</summary>
     internal static int Run(DesktopOptions options, Action<Scene> build)
     {
-        // Knocking on the display takes a while the first time; it goes on beside the log and progress set-up.
-        var display = options.Headless ? null : Task.Run(DisplayCheck.Problem);
+        // Asking the display takes a while the first time; it goes on beside the log and progress set-up.
+        var display = options.Headless ? null : Task.Run(DisplayCheck.Refusal);
         var stateDir = StateFolder.Current();
         using var log = new FileLog(Path.Combine(stateDir, StateFolder.LogFile));
         using var analytics = new FileAnalytics(Path.Combine(stateDir, StateFolder.AnalyticsFile));
