@@ -51,6 +51,8 @@ public static class Program
         Engine.Log.AddSink(ToConsole);
         Engine.Analytics = analytics;
         if (options.Seed is { } seed) Engine.Random = new GameRandom(seed);
+        AwayTime.UtcNow = static () => DateTime.UtcNow;
+        AwayTime.Stated = options.AwaySeconds;
         // from here on a quit signal closes the game as its window would, saving what is pending
         using var signals = QuitSignals.Listen(Engine.Log.Info);
 

@@ -62,6 +62,8 @@ internal sealed class ProgressSetup : IDisposable
             var opening = Task.Run(() =>
             {
                 var store = new SqlitePreferences(folder, Engine.Log.Info, folderLock);
+                // when the game last ran: the next start plays the time since then out
+                store.StampCommits(AwayTime.LastRunKey, static () => AwayTime.Stamp(DateTime.UtcNow));
                 if (store.Banner is { } banner) Engine.Log.Info(banner);
                 return store;
             });
@@ -80,6 +82,7 @@ internal sealed class ProgressSetup : IDisposable
     {
         try
         {
+            Store.SetInt(AwayTime.LastRunKey, AwayTime.Stamp(DateTime.UtcNow)); // quitting is running until now
             Store.Dispose();
         }
         finally

@@ -65,6 +65,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private string? _banner;
     private string? _notice;
     private string? _faultReason;
+    private string? _stampKey;
+    private Func<int>? _stampValue;
 
     // Owned by the writer thread once the constructor returns.
     private SqliteConnection? _conn;
@@ -267,6 +269,22 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             Log("store: the writer did not finish in time; the latest progress may not be saved");
     }
 
+    /// <summary>
+    /// Every commit from now on also writes <paramref name="key"/> as an int, the value <paramref name="value"/>
+    /// gives at that moment (the writer thread calls it): so the file always says when it was last written.
+    /// A stamp alone never causes a commit.
+    /// </summary>
+    public void StampCommits(string key, Func<int> value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (_gate)
+        {
+            _stampKey = key;
+            _stampValue = value;
+        }
+    }
+
     /// <summary>Makes the next commits fail as if the disk were full (through max_page_count).</summary>
     internal void LimitGrowthForTests(bool limited) => _limitGrowth = limited;
 
@@ -412,6 +430,12 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                     batch = _pending;
                     _pending = _spare ?? new Dictionary<string, Dirty>(StringComparer.Ordinal);
                     _spare = null;
+                }
+                if (batch.Count > 0 && _stampKey is { } stampKey && !_memoryOnly.Contains(stampKey))
+                {
+                    int bits = _stampValue!();
+                    _values[stampKey] = new Entry(StoreFile.KindInt, bits);
+                    batch[stampKey] = new Dirty(StoreFile.KindInt, bits, Stopwatch.GetTimestamp());
                 }
                 batchSeq = _setSeq;
                 _firstDirtyStamp = 0;
