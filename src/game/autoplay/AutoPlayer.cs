@@ -355,53 +355,11 @@ public sealed class AutoPlayer : Behaviour
         {
             var (subject, volume, zone) = _zones[i];
             if (ReferenceEquals(subject, _target.Subject) || !Takes(subject, volume)) continue;
-            if (Inside(from, zone) || !Crosses(from, to, zone, out var enter) || enter >= nearest) continue;
+            if (GroundRoute.Inside(from, zone) || !GroundRoute.Crosses(from, to, zone, out var enter) || enter >= nearest) continue;
             nearest = enter;
             hit = i;
         }
         if (hit < 0) return to;
-
-        const float Clearance = 0.3f;
-        var box = _zones[hit].Box;
-        var best = to;
-        var bestCost = float.MaxValue;
-        for (var c = 0; c < 4; c++)
-        {
-            var corner = new Vector3((c & 1) != 0 ? box.Max.X + Clearance : box.Min.X - Clearance, 0f, (c & 2) != 0 ? box.Max.Z + Clearance : box.Min.Z - Clearance);
-            var leg = (corner - from).Length();
-            if (leg < 0.2f || Crosses(from, corner, box, out _)) continue;
-            // a corner from which the target is still hidden costs more, so the walk moves on round the box
-            var cost = leg + (to - corner).Length() + (Crosses(corner, to, box, out _) ? 100f : 0f);
-            if (cost < bestCost)
-            {
-                bestCost = cost;
-                best = corner;
-            }
-        }
-        return best;
-    }
-
-    private static bool Inside(Vector3 p, in Bounds box) =>
-        p.X > box.Min.X && p.X < box.Max.X && p.Z > box.Min.Z && p.Z < box.Max.Z;
-
-    // Whether the flat segment from-to passes through the box's XZ rectangle, and at which share of its length it enters.
-    private static bool Crosses(Vector3 from, Vector3 to, in Bounds box, out float enter)
-    {
-        float t0 = 0f, t1 = 1f;
-        var crosses = Slab(from.X, to.X - from.X, box.Min.X, box.Max.X, ref t0, ref t1)
-            && Slab(from.Z, to.Z - from.Z, box.Min.Z, box.Max.Z, ref t0, ref t1);
-        enter = t0;
-        return crosses;
-    }
-
-    private static bool Slab(float p, float d, float min, float max, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(d) < 1e-6f) return p >= min && p <= max;
-        var a = (min - p) / d;
-        var b = (max - p) / d;
-        if (a > b) (a, b) = (b, a);
-        t0 = MathF.Max(t0, a);
-        t1 = MathF.Min(t1, b);
-        return t0 <= t1;
+        return GroundRoute.Corner(from, to, _zones[hit].Box);
     }
 }
