@@ -18,6 +18,7 @@ public sealed class UiCollector
     private readonly List<List<Transform>> _siblingsByDepth = new();
     private float _screenWidth, _screenHeight;
     private bool _showFocus;
+    private UiSystem? _ui;
 
     /// <summary>Where the last frame put its draws.</summary>
     public UiDrawList List { get; } = new();
@@ -29,6 +30,7 @@ public sealed class UiCollector
         var scale = ui.Scale;
         _screenWidth = ui.ScreenWidth;
         _screenHeight = ui.ScreenHeight;
+        _ui = ui;
         ui.SpreadWorldLabels();
         _showFocus = ui.Focus.Visible;
         var objects = scene.Objects;
@@ -107,6 +109,7 @@ public sealed class UiCollector
         if (go.GetComponent<UiSlider>() is { enabled: true } slider) EmitSlider(slider, r);
         if (go.GetComponent<UiButton>() is { enabled: true, invisible: false } button) EmitButton(button, r, scale);
         if (go.GetComponent<Joystick>() is { enabled: true, isActive: true, fromKeys: false } stick) EmitJoystick(stick, scale);
+        if (go.GetComponent<UiEdgePointer>() is { enabled: true, show: true } edge) EmitEdgePointer(edge, scale);
         if (go.GetComponent<UiText>() is { enabled: true } text && text.shownText.Length > 0 && text.color.A > 0)
         {
             ref var c = ref List.Add(UiShapeKind.Text, text);
@@ -168,6 +171,30 @@ public sealed class UiCollector
         d.Rect = box;
         d.Radius = MathF.Min(box.Width, box.Height) * 0.3f;
         d.Color = image.color;
+    }
+
+    // A disc just inside the edge and a wedge beyond it whose tip points at the world point.
+    private void EmitEdgePointer(UiEdgePointer edge, float scale)
+    {
+        if (_ui?.WorldToScreen?.Invoke(edge.target) is not { } point) return;
+        var radius = edge.radius * scale;
+        if (!UiEdgePointer.Place(point, _screenWidth, _screenHeight, radius * 2.6f, out var at, out var angle)) return;
+        var way = new Vector2(MathF.Cos(angle * MathUtil.Deg2Rad), MathF.Sin(angle * MathUtil.Deg2Rad));
+        var tip = at + way * radius * 1.9f;
+        ref var wedge = ref List.Add(UiShapeKind.CircleSector, edge);
+        wedge.Center = tip;
+        wedge.Radius = radius * 1.6f;
+        wedge.StartAngle = angle + 180f - 24f;
+        wedge.EndAngle = angle + 180f + 24f;
+        wedge.Color = edge.color;
+        ref var disc = ref List.Add(UiShapeKind.Circle, edge);
+        disc.Center = at;
+        disc.Radius = radius;
+        disc.Color = edge.color;
+        ref var dot = ref List.Add(UiShapeKind.Circle, edge);
+        dot.Center = at;
+        dot.Radius = radius * 0.42f;
+        dot.Color = Color.White;
     }
 
     private void EmitSlider(UiSlider slider, in ScreenRect r)

@@ -47,6 +47,7 @@ public static class ResortScene
         public ResortUpgrades.Built Upgrades = null!;
         public ResortTutorial.Built Tutorial = null!;
         public ResortTowels.Built Towels = null!;
+        public Guidance.NextStepHint Hint = null!;
     }
 
     /// <summary>Builds the resort the game ships.</summary>
@@ -88,6 +89,7 @@ public static class ResortScene
         parts.Gate.laterZones.Add(new ZoneParts(parts.Upgrades.Zone, parts.Upgrades.Bubble));
         parts.Tutorial = ResortTutorial.Build(scene, systems.transform, parts);
         parts.Towels = ResortTowels.Build(scene, parts.Attendant);
+        parts.Hint = ResortHint.Build(scene, systems.transform, parts);
         parts.Customers = ResortCustomers.Build(scene, systems.transform);
         ResortWelcome.Build(scene, systems.transform, parts);
 
