@@ -5,6 +5,7 @@ using Shoreline.Desktop.Audio;
 using Shoreline.Desktop.Input;
 using Shoreline.Desktop.Rendering;
 using Shoreline.Desktop.Settings;
+using Shoreline.Game.Guidance;
 using Shoreline.Platform;
 using Shoreline.Platform.Hosting;
 
@@ -39,6 +40,7 @@ internal static class GameWindow
         var keeper = new SettingsKeeper(SettingsFile.Current(Engine.Log.Info), options);
         var settings = keeper.Current;
         var panel = new SettingsPanel(keeper);
+        NextStepHint.Setting = new HintSetting(keeper);
         var game = build;
         build = scene =>
         {

@@ -37,6 +37,9 @@ public sealed record GameSettings
     /// <summary>Loudness of the tune, in percent.</summary>
     public int MusicVolume { get; set; } = DefaultMusicVolume;
 
+    /// <summary>The arrow on the sand and the pointer at the screen's edge that show the next useful thing.</summary>
+    public bool GuideHints { get; set; } = true;
+
     public const int DefaultEffectsVolume = 80;
     public const int DefaultMusicVolume = 60;
 

@@ -8,7 +8,7 @@ namespace Shoreline.Desktop.Settings;
 
 /// <summary>
 /// The desktop's own layer over any scene: the settings panel (sound, anti-aliasing, pause when away, full
-/// screen, and beside them the volumes and the frame rate) with the corner button that opens it, the controller's button hints and the "Paused" screen.
+/// screen, and beside them the volumes, the frame rate and the guide's hints) with the corner button that opens it, the controller's button hints and the "Paused" screen.
 /// It is built into every scene after the game's own UI, so it draws on top and its panel takes the focus.
 /// </summary>
 internal sealed class SettingsPanel
@@ -30,7 +30,7 @@ internal sealed class SettingsPanel
     private GameObject? _hints;
     private UiText? _hintText;
     private Switch _sound, _antiAliasing, _pauseWhenAway, _fullScreen;
-    private Switch _effects, _music, _frameRate;
+    private Switch _effects, _music, _frameRate, _guideHints;
     private UiText? _restartNote;
 
     private struct Switch
@@ -61,6 +61,7 @@ internal sealed class SettingsPanel
     public UiButton EffectsVolumeButton => _effects.Button;
     public UiButton MusicVolumeButton => _music.Button;
     public UiButton FrameRateButton => _frameRate.Button;
+    public UiButton GuideHintsButton => _guideHints.Button;
 
     /// <summary>The steps a volume button goes through, in percent, round again after the loudest.</summary>
     public static readonly int[] VolumeSteps = { 0, 20, 40, 60, 80, 100 };
@@ -104,6 +105,7 @@ internal sealed class SettingsPanel
         _effects = MakeToggle(scene, c, "Effects volume", 0, StepEffectsVolume, Column);
         _music = MakeToggle(scene, c, "Music volume", 1, StepMusicVolume, Column);
         _frameRate = MakeToggle(scene, c, "Frame rate", 2, StepFrameRate, Column);
+        _guideHints = MakeToggle(scene, c, "Guide hints", 3, ToggleGuideHints, Column);
         _restartNote = Label(scene, "Restart Note", c, "Anti-aliasing changes at the next start", new Vector2(0.5f, 0f), new Vector2(0f, 392f), new Vector2(500f, 28f), 20f, Color.Rgb(0x8A5A00));
         _restartNote.outline = false;
         CloseButton = Button(scene, "Close", c, "CLOSE", new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(200f, 60f), Color.Rgb(0xE84A3C), Close, 30f);
@@ -188,6 +190,12 @@ internal sealed class SettingsPanel
         Change(s => s with { FullScreen = on });
     }
 
+    public void ToggleGuideHints()
+    {
+        var on = !_keeper.Current.GuideHints;
+        Change(s => s with { GuideHints = on });
+    }
+
     public void StepEffectsVolume()
     {
         var next = NextVolume(_keeper.Current.EffectsVolume);
@@ -245,6 +253,7 @@ internal sealed class SettingsPanel
         Set(_antiAliasing, s.AntiAliasing, "ANTI-ALIASING: ON", "ANTI-ALIASING: OFF");
         Set(_pauseWhenAway, s.PauseWhenAway, "PAUSE WHEN AWAY: ON", "PAUSE WHEN AWAY: OFF");
         Set(_fullScreen, s.FullScreen, "FULL SCREEN: ON", "FULL SCREEN: OFF");
+        Set(_guideHints, s.GuideHints, "HINTS: ON", "HINTS: OFF");
         Level(_effects, "EFFECTS", s.EffectsVolume);
         Level(_music, "MUSIC", s.MusicVolume);
         if (_frameRate.Button != null)

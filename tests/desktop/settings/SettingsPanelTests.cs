@@ -4,6 +4,7 @@ using Shoreline.Desktop;
 using Shoreline.Desktop.Input;
 using Shoreline.Desktop.Rendering;
 using Shoreline.Desktop.Settings;
+using Shoreline.Game.Guidance;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Hosting;
@@ -289,6 +290,8 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Same(_panel.FrameRateButton, focus.Focused);
         Tap(A);
         Tap(DpadDown);
+        Assert.Same(_panel.GuideHintsButton, focus.Focused);
+        Tap(DpadDown);
         Assert.Same(_panel.CloseButton, focus.Focused);
 
         Assert.Equal(("EFFECTS: 0%", "MUSIC: 80%", "FRAME RATE: UNLIMITED"), (TextOf(_panel.EffectsVolumeButton), TextOf(_panel.MusicVolumeButton), TextOf(_panel.FrameRateButton)));
@@ -298,6 +301,41 @@ public sealed class SettingsPanelTests : IDisposable
         _keeper.Flush();
         var kept = new SettingsFile(_keeper.FilePath, _ => { }).Load();
         Assert.Equal((0, 80, FramePacing.Unlimited), (kept.EffectsVolume, kept.MusicVolume, kept.FrameRate));
+    }
+
+    [Fact]
+    public void The_hints_button_takes_the_guide_off_the_sand_at_once_and_keeps_it_off()
+    {
+        NextStepHint.Setting = new HintSetting(_keeper);
+        try
+        {
+            Engine.Preferences.SetInt("TutorialSession", 1);
+            Ui.HideTapToPlayPanel();
+            for (var i = 0; i < 60; i++) Frame(default);
+            Assert.True(_parts.Hint.Shown); // the first shop, which the starting cash pays
+
+            Tap(Start);
+            Assert.Equal("HINTS: ON", TextOf(_panel.GuideHintsButton));
+            Tap(DpadRight);
+            Tap(DpadDown);
+            Tap(DpadDown);
+            Tap(DpadDown);
+            Assert.Same(_panel.GuideHintsButton, Scene.Ui.Focus.Focused);
+            Tap(A);
+            Assert.Equal("HINTS: OFF", TextOf(_panel.GuideHintsButton));
+            Tap(B);
+            for (var i = 0; i < 60; i++) Frame(default);
+            Assert.False(_parts.Hint.Shown);
+            Assert.False(_parts.Hint.arrow!.activeSelf);
+            Assert.False(_parts.Hint.edge!.show);
+            _keeper.Flush();
+            Assert.False(new SettingsFile(_keeper.FilePath, _ => { }).Load().GuideHints);
+            Assert.Contains("\"guideHints\": false", File.ReadAllText(_keeper.FilePath));
+        }
+        finally
+        {
+            NextStepHint.Setting = null;
+        }
     }
 
     [Theory]
