@@ -181,20 +181,29 @@ public sealed class UiCollector
         if (!UiEdgePointer.Place(point, _screenWidth, _screenHeight, radius * 2.6f, out var at, out var angle)) return;
         var way = new Vector2(MathF.Cos(angle * MathUtil.Deg2Rad), MathF.Sin(angle * MathUtil.Deg2Rad));
         var tip = at + way * radius * 1.9f;
-        ref var wedge = ref List.Add(UiShapeKind.CircleSector, edge);
-        wedge.Center = tip;
-        wedge.Radius = radius * 1.6f;
-        wedge.StartAngle = angle + 180f - 24f;
-        wedge.EndAngle = angle + 180f + 24f;
-        wedge.Color = edge.color;
-        ref var disc = ref List.Add(UiShapeKind.Circle, edge);
-        disc.Center = at;
-        disc.Radius = radius;
-        disc.Color = edge.color;
+        var border = MathF.Max(1.5f, radius * 0.14f);
+        Pointer(edge, at, tip, angle, radius + border, border * 1.6f, edge.rim);
+        Pointer(edge, at, tip, angle, radius, 0f, edge.color);
         ref var dot = ref List.Add(UiShapeKind.Circle, edge);
         dot.Center = at;
         dot.Radius = radius * 0.42f;
         dot.Color = Color.White;
+    }
+
+    // The wedge (its tip pushed out by the border for the rim) and the disc.
+    private void Pointer(UiEdgePointer edge, Vector2 at, Vector2 tip, float angle, float radius, float push, Color color)
+    {
+        var way = new Vector2(MathF.Cos(angle * MathUtil.Deg2Rad), MathF.Sin(angle * MathUtil.Deg2Rad));
+        ref var wedge = ref List.Add(UiShapeKind.CircleSector, edge);
+        wedge.Center = tip + way * push;
+        wedge.Radius = radius * 1.6f + push;
+        wedge.StartAngle = angle + 180f - 24f;
+        wedge.EndAngle = angle + 180f + 24f;
+        wedge.Color = color;
+        ref var disc = ref List.Add(UiShapeKind.Circle, edge);
+        disc.Center = at;
+        disc.Radius = radius;
+        disc.Color = color;
     }
 
     private void EmitSlider(UiSlider slider, in ScreenRect r)

@@ -35,7 +35,7 @@ public sealed class NextStepHint : Behaviour
     public float arrive = 0.35f;
 
     /// <summary>How far ahead of the attendant's feet the arrow lies.</summary>
-    public float ahead = 1.1f;
+    public float ahead = 1.3f;
 
     public Transform? attendant;
     public UiManager? ui;

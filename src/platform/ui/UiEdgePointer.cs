@@ -12,6 +12,9 @@ public sealed class UiEdgePointer : Behaviour
     public bool show;
     public Color color = Color.White;
 
+    /// <summary>The thin border round the pointer, so it shows on light and busy ground alike.</summary>
+    public Color rim = Color.Black;
+
     /// <summary>Radius of the disc, in reference pixels.</summary>
     public float radius = 22f;
 
