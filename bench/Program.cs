@@ -6,7 +6,7 @@ namespace Shoreline.Bench;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Shoreline.Bench engine|store|render|startup|pace [args]";
+    private const string Usage = "usage: Shoreline.Bench engine|store|render|startup|pace|headless [args]";
 
     public static int Main(string[] args)
     {
@@ -23,6 +23,7 @@ public static class Program
             "render" => RenderBench.Run(rest),
             "startup" => StartupBench.Run(rest),
             "pace" => PaceBench.Run(rest),
+            "headless" => HeadlessBench.Run(rest),
             _ => null,
         };
         if (result == null)
