@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shoreline.Platform.Services;
 
 namespace Shoreline.Platform.Navigation;
 
@@ -18,21 +19,39 @@ public sealed class NavObstacle : Behaviour
     /// <summary>Blocks the grid now: switched on, object active and neither removed nor being removed.</summary>
     public bool isInEffect => enabled && !isRemoved && !gameObject.isRemoving && gameObject.activeInHierarchy;
 
+    // The footprint as last worked out, and what it was worked out from: the grid asks every frame.
+    [NotCopied] private long _footprintAt = -1;
+    [NotCopied] private Vector3 _footprintSize, _footprintCenter;
+    [NotCopied] private float _footprintMargin;
+    [NotCopied] private NavRect _footprint;
+
     /// <summary>The world footprint on x/z with the margin: the axis-aligned rectangle around the turned box.</summary>
     public NavRect footprint
     {
         get
         {
-            // The transform is affine, so the corners are the centre plus or minus the two turned half sides.
             var t = transform;
-            var c = t.TransformPoint(center);
-            var ax = t.TransformPoint(center + new Vector3(size.X * 0.5f, 0f, 0f)) - c;
-            var az = t.TransformPoint(center + new Vector3(0f, 0f, size.Z * 0.5f)) - c;
-            var m = MathF.Max(0f, margin);
-            var ex = MathF.Abs(ax.X) + MathF.Abs(az.X) + m;
-            var ez = MathF.Abs(ax.Z) + MathF.Abs(az.Z) + m;
-            return new NavRect(c.X - ex, c.Z - ez, c.X + ex, c.Z + ez);
+            var stamp = t.changeStamp;
+            if (stamp == _footprintAt && size == _footprintSize && center == _footprintCenter && margin == _footprintMargin) return _footprint;
+            _footprint = Footprint(t);
+            _footprintAt = stamp;
+            _footprintSize = size;
+            _footprintCenter = center;
+            _footprintMargin = margin;
+            return _footprint;
         }
+    }
+
+    // The transform is affine, so the corners are the centre plus or minus the two turned half sides.
+    private NavRect Footprint(Transform t)
+    {
+        var c = t.TransformPoint(center);
+        var ax = t.TransformPoint(center + new Vector3(size.X * 0.5f, 0f, 0f)) - c;
+        var az = t.TransformPoint(center + new Vector3(0f, 0f, size.Z * 0.5f)) - c;
+        var m = MathF.Max(0f, margin);
+        var ex = MathF.Abs(ax.X) + MathF.Abs(az.X) + m;
+        var ez = MathF.Abs(ax.Z) + MathF.Abs(az.Z) + m;
+        return new NavRect(c.X - ex, c.Z - ez, c.X + ex, c.Z + ez);
     }
 }
 

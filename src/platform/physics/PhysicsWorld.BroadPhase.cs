@@ -24,6 +24,12 @@ public sealed partial class PhysicsWorld
     private int[] _oversizedSlots = new int[64];
     private int _slotCount, _bodySlotCount, _oversizedCount;
 
+    // The colliders on bodies, each with the body it moves with, in the order the walk over the bodies found them.
+    private Collider[] _carriedCollider = new Collider[16];
+    private KinematicBody[] _carriedBody = new KinematicBody[16];
+    private int _carriedCount, _carriedAt;
+    private bool _carriedValid;
+
     // Spatial hash on x/z of the body colliders, rebuilt each step by a counting sort into buckets.
     private int[] _bucketStart = new int[65];
     private CellRange _hashSpan;
@@ -86,39 +92,59 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Tells each collider on a body (its object or below, down to the next object with a body of its own) which
-    /// body it moves with: a walk over the bodies' subtrees instead of a climb up from every collider.
+    /// body it moves with. The walk over the bodies' subtrees is kept until the hierarchy, the behaviours on it,
+    /// the removed objects or the physics world's own lists change; each step then only hands the bodies out.
     /// </summary>
     private void MarkBodies(out bool anyBodyCollider, out bool anyTriggerBody)
     {
         anyBodyCollider = false;
         anyTriggerBody = false;
-        for (var i = 0; i < _bodies.Count; i++)
+        if (!_carriedValid || _carriedAt != _scene.structureChanges)
         {
-            var b = _bodies[i];
-            if (b.isRemoved) continue;
-            var go = b.gameObject;
-            if (go.GetComponent<KinematicBody>() != b) continue; // the first body on an object is the one found
-            Mark(go, b, ref anyBodyCollider, ref anyTriggerBody);
+            _carriedCount = 0;
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                var b = _bodies[i];
+                if (b.isRemoved) continue;
+                var go = b.gameObject;
+                if (go.GetComponent<KinematicBody>() != b) continue; // the first body on an object is the one found
+                Carried(go, b);
+            }
+            if (_carriedCount < _carriedCollider.Length) Array.Clear(_carriedCollider, _carriedCount, _carriedCollider.Length - _carriedCount);
+            if (_carriedCount < _carriedBody.Length) Array.Clear(_carriedBody, _carriedCount, _carriedBody.Length - _carriedCount);
+            _carriedAt = _scene.structureChanges;
+            _carriedValid = true;
+        }
+        for (var i = 0; i < _carriedCount; i++)
+        {
+            var c = _carriedCollider[i];
+            c.bodyStep = _stepCount;
+            c.stepBody = _carriedBody[i];
+            if (!c.isInPlay) continue;
+            anyBodyCollider = true;
+            if (c.isTrigger) anyTriggerBody = true;
         }
     }
 
-    private void Mark(GameObject go, KinematicBody body, ref bool anyBodyCollider, ref bool anyTriggerBody)
+    private void Carried(GameObject go, KinematicBody body)
     {
         var bs = go.behaviours;
         for (var i = 0; i < bs.Count; i++)
         {
             if (bs[i] is not Collider c) continue;
-            c.bodyStep = _stepCount;
-            c.stepBody = body;
-            if (!c.isInPlay) continue;
-            anyBodyCollider = true;
-            if (c.isTrigger) anyTriggerBody = true;
+            if (_carriedCount == _carriedCollider.Length)
+            {
+                Array.Resize(ref _carriedCollider, _carriedCount * 2);
+                Array.Resize(ref _carriedBody, _carriedCount * 2);
+            }
+            _carriedCollider[_carriedCount] = c;
+            _carriedBody[_carriedCount++] = body;
         }
         var children = go.transform.children;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].gameObject;
-            if (child.GetComponent<KinematicBody>() == null) Mark(child, body, ref anyBodyCollider, ref anyTriggerBody);
+            if (child.GetComponent<KinematicBody>() == null) Carried(child, body);
         }
     }
 

@@ -45,12 +45,15 @@ public sealed partial class PhysicsWorld
     {
         if (b is Collider c) _colliders.Add(c);
         else if (b is KinematicBody k) _bodies.Add(k);
+        else return;
+        _carriedValid = false;
     }
 
     internal void Prune()
     {
         _colliders.RemoveAll(static c => c.isRemoved);
         _bodies.RemoveAll(static k => k.isRemoved);
+        _carriedValid = false;
         var w = 0;
         for (var r = 0; r < _contactCount; r++)
         {

@@ -143,6 +143,7 @@ public sealed class GameObject
     {
         b.Bind(this);
         _behaviours.Add(b);
+        scene.structureChanges++;
         if (!isTemplate && !parked) scene.RegisterBehaviour(b);
     }
 
@@ -156,6 +157,7 @@ public sealed class GameObject
         removeRequested = false;
         _behaviours.Clear(); // anything added to it in its last life goes
         for (var i = 0; i < own.Length; i++) _behaviours.Add(own[i]);
+        scene.structureChanges++;
     }
 
     /// <summary>A parked pooled object comes back into its scene (its behaviours are registered by the pool).</summary>
@@ -163,6 +165,7 @@ public sealed class GameObject
     {
         parked = false;
         isRemoved = false;
+        scene.structureChanges++;
         scene.RegisterObject(this);
     }
 

@@ -27,6 +27,12 @@ public sealed partial class Scene
     private int _suspend;
     private bool _listsDirty;
     private long _physicsAccumulator;
+
+    /// <summary>Changes of local poses and parents so far; each transform's latest change takes the next number.</summary>
+    internal long poseChanges;
+
+    /// <summary>Changes of parents, of the behaviours objects hold and of what is removed: what walks the hierarchy may keep what it found while this stays the same.</summary>
+    internal int structureChanges;
     private readonly Action _resumeTimed, _fireTimers, _advanceTweens, _resumeEndOfFrame;
 
     public Scene(string name = "Resort")

@@ -11,7 +11,38 @@ public sealed class Transform
     private Transform? _parent;
     private readonly List<Transform> _children = new();
 
-    internal Transform(GameObject owner) => gameObject = owner;
+    // Every change of a local pose or of a parent takes the next number of the scene's count. A world pose
+    // derived from this transform and its ancestors is worked out once and kept until one of them changes:
+    // the same arithmetic on the same values, so the kept one is exactly the one worked out again.
+    private readonly Scene _scene;
+    private long _changed;
+    private long _positionAt = -1, _rotationAt = -1, _scaleAt = -1;
+    private Vector3 _position, _lossyScale;
+    private Quaternion _rotation;
+
+    internal Transform(GameObject owner)
+    {
+        gameObject = owner;
+        _scene = owner.scene;
+        _changed = ++_scene.poseChanges;
+    }
+
+    /// <summary>
+    /// Grows whenever the world pose may have changed (this transform's or an ancestor's local pose, or the
+    /// parent): something worked out from the world pose can be kept while it stays the same.
+    /// </summary>
+    public long changeStamp
+    {
+        get
+        {
+            var stamp = _changed;
+            for (var p = _parent; p != null; p = p._parent)
+                if (p._changed > stamp) stamp = p._changed;
+            return stamp;
+        }
+    }
+
+    private void Changed() => _changed = ++_scene.poseChanges;
 
     public GameObject gameObject { get; }
     public Transform? parent => _parent;
@@ -19,25 +50,75 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> children => _children;
 
-    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Changed();
+        }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Changed();
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Changed();
+        }
+    }
 
     public Vector3 localEulerAngles
     {
         get => MathUtil.ToEuler(_localRotation);
-        set => _localRotation = MathUtil.FromEuler(value);
+        set
+        {
+            _localRotation = MathUtil.FromEuler(value);
+            Changed();
+        }
     }
 
     public Vector3 position
     {
-        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+        get
+        {
+            if (_parent == null) return _localPosition;
+            var stamp = changeStamp;
+            if (_positionAt != stamp)
+            {
+                _position = _parent.TransformPoint(_localPosition);
+                _positionAt = stamp;
+            }
+            return _position;
+        }
+        set => localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.rotation * _localRotation);
+        get
+        {
+            if (_parent == null) return _localRotation;
+            var stamp = changeStamp;
+            if (_rotationAt != stamp)
+            {
+                _rotation = Quaternion.Normalize(_parent.rotation * _localRotation);
+                _rotationAt = stamp;
+            }
+            return _rotation;
+        }
         set => localRotation = _parent == null ? value : Quaternion.Inverse(_parent.rotation) * value;
     }
 
@@ -48,7 +129,20 @@ public sealed class Transform
     }
 
     /// <summary>Product of the scales of this transform and its ancestors (no shear).</summary>
-    public Vector3 lossyScale => _parent == null ? _localScale : _parent.lossyScale * _localScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (_parent == null) return _localScale;
+            var stamp = changeStamp;
+            if (_scaleAt != stamp)
+            {
+                _lossyScale = _parent.lossyScale * _localScale;
+                _scaleAt = stamp;
+            }
+            return _lossyScale;
+        }
+    }
 
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
@@ -91,19 +185,25 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        Changed();
+        _scene.structureChanges++;
         if (worldPositionStays)
         {
             position = worldPos;
             rotation = worldRot;
             var ps = newParent?.lossyScale ?? Vector3.One;
-            _localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
+            localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
         }
         gameObject.OnHierarchyChanged(wasActive);
         gameObject.OnParentChanged();
     }
 
     /// <summary>Leaves the parent's children (the object is being removed); its pose stays readable.</summary>
-    internal void Detach() => _parent?._children.Remove(this);
+    internal void Detach()
+    {
+        _parent?._children.Remove(this);
+        _scene.structureChanges++;
+    }
 
     /// <summary>
     /// The pool rebuilds a parked copy's hierarchy: this transform goes under <paramref name="newParent"/> (appended)
@@ -115,6 +215,8 @@ public sealed class Transform
         _children.Clear();
         _parent = newParent;
         newParent?._children.Add(this);
+        Changed();
+        _scene.structureChanges++;
     }
 
     public Transform? Find(string name)

@@ -32,7 +32,7 @@ public sealed class RandomisedContactTests
         public readonly Scene Scene;
         public readonly EventLog Log = new();
         public readonly List<Collider> All = new();
-        public readonly List<Collider> Leaves = new(); // static, one collider, no children: safe to switch or remove
+        public readonly List<Collider> Leaves = new(); // one collider, no children: safe to switch, remove or carry
         public readonly List<KinematicBody> Bodies = new();
         public readonly List<Vector3> Velocities = new();
         public readonly Random Rng;
@@ -176,6 +176,12 @@ public sealed class RandomisedContactTests
                 wentOff.Add(leaf);
                 leaf.enabled = !leaf.enabled;
                 leaf.enabled = !leaf.enabled;
+            }
+            else if (roll < 29)
+            {
+                // Picked up by a body, or put down again: what a body carries changes between steps.
+                var t = leaf.transform;
+                t.SetParent(t.parent != null && t.parent.gameObject.GetComponent<KinematicBody>() != null ? null : Bodies[Rng.Next(Bodies.Count)].transform);
             }
         }
     }
