@@ -19,7 +19,8 @@ public sealed class Animator : Behaviour
 
     public static int StringToHash(string name)
     {
-        // FNV-1a: stable across runs and processes, unlike string.GetHashCode.
+        // FNV-1a: stable across runs and processes, unlike string.GetHashCode; worked out at every call by
+        // name, which for names this short is cheaper than looking it up in a table.
         unchecked
         {
             var h = (int)2166136261;
@@ -28,20 +29,9 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private static readonly Dictionary<string, int> Names = new();
-
-    private static int Hash(string name)
-    {
-        lock (Names)
-        {
-            if (!Names.TryGetValue(name, out var h)) Names[name] = h = StringToHash(name);
-            return h;
-        }
-    }
-
     public void SetTrigger(string name)
     {
-        var id = Hash(name);
+        var id = StringToHash(name);
         _triggerCounts[id] = TriggerCount(id) + 1;
         if (state != name)
         {
@@ -53,18 +43,18 @@ public sealed class Animator : Behaviour
     public void SetTrigger(int id) => _triggerCounts[id] = TriggerCount(id) + 1;
 
     /// <summary>How many times a trigger was set since the scene started.</summary>
-    public int TriggerCount(string name) => TriggerCount(Hash(name));
+    public int TriggerCount(string name) => TriggerCount(StringToHash(name));
 
     public int TriggerCount(int id) => _triggerCounts.TryGetValue(id, out var n) ? n : 0;
 
-    public void SetBool(string name, bool value) => _bools[Hash(name)] = value;
+    public void SetBool(string name, bool value) => _bools[StringToHash(name)] = value;
     public void SetBool(int id, bool value) => _bools[id] = value;
-    public bool GetBool(string name) => GetBool(Hash(name));
+    public bool GetBool(string name) => GetBool(StringToHash(name));
     public bool GetBool(int id) => _bools.TryGetValue(id, out var v) && v;
 
-    public void SetFloat(string name, float value) => _floats[Hash(name)] = value;
+    public void SetFloat(string name, float value) => _floats[StringToHash(name)] = value;
     public void SetFloat(int id, float value) => _floats[id] = value;
-    public float GetFloat(string name) => GetFloat(Hash(name));
+    public float GetFloat(string name) => GetFloat(StringToHash(name));
     public float GetFloat(int id) => _floats.TryGetValue(id, out var v) ? v : 0f;
 
     public int layerCount => _layerWeights.Length;
