@@ -31,7 +31,10 @@ public sealed partial class Scene
     /// <summary>Changes of local poses and parents so far; each transform's latest change takes the next number.</summary>
     internal long poseChanges;
 
-    /// <summary>Changes of parents, of the behaviours objects hold and of what is removed: what walks the hierarchy may keep what it found while this stays the same.</summary>
+    /// <summary>
+    /// Changes of parents, of objects' own active flags, of the behaviours objects hold and of what is removed:
+    /// what is found by walking the hierarchy (active in it, the colliders a body carries) may be kept while this stays the same.
+    /// </summary>
     internal int structureChanges;
     private readonly Action _resumeTimed, _fireTimers, _advanceTweens, _resumeEndOfFrame;
 
