@@ -19,6 +19,7 @@ namespace Shoreline.Bench;
 public static class HeadlessBench
 {
     private const float Dt = SceneHost.DefaultDt;
+    private const double JitSeconds = 900;
 
     public static string Run(string[] args)
     {
@@ -28,15 +29,23 @@ public static class HeadlessBench
         var folder = Path.Combine(Path.GetTempPath(), "shoreline-headless-" + Guid.NewGuid().ToString("N"));
         try
         {
-            // the runtime's tiers: long enough for the hot paths to be compiled at full optimisation
-            var jit = Stopwatch.StartNew();
+            // the runtime's tiers: long enough for the hot paths to be compiled at full optimisation; a fixed
+            // stretch of play, so what it leaves in the game's process-wide state is the same on every run
             using (var first = Open(Path.Combine(folder, "jit"), seed, out var host))
-                while (jit.Elapsed.TotalSeconds < 2 || host.SimSeconds < 2 * warmup) host.Frame(Dt);
+            {
+                host.RunSeconds(JitSeconds);
+                host.Scene.Unload(); // as a reload does: nothing of it hears the measured scene's events
+            }
 
             using var store = Open(Path.Combine(folder, "run"), seed, out var run);
             run.RunSeconds(warmup);
             var frames = (int)Math.Round(minutes * 60 / Dt);
             var ticks = new long[frames];
+            // a collection in the measured stretch would count the unused rest of the thread's allocation
+            // area as allocated: start it with the heap collected
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             for (var i = 0; i < frames; i++)
