@@ -11,11 +11,14 @@ public sealed class Transform
     private Transform? _parent;
     private readonly List<Transform> _children = new();
 
-    // Every change of a local pose or of a parent takes the next number of the scene's count. A world pose
-    // derived from this transform and its ancestors is worked out once and kept until one of them changes:
-    // the same arithmetic on the same values, so the kept one is exactly the one worked out again.
+    // A change of a local pose or of the parent gives this transform, and each one below it whose stamp has been
+    // read since its own last change, the next number of the scene's count; reading a stamp clears the flag
+    // that stops that walk (on it and up the hierarchy). A world pose derived from the chain is worked out
+    // once and kept while the stamp stays: the same arithmetic on the same values, so the kept one is exactly
+    // the one worked out again.
     private readonly Scene _scene;
-    private long _changed;
+    private long _stamp;
+    private bool _unread; // changed since its stamp was last read; then so is every transform below it
     private long _positionAt = -1, _rotationAt = -1, _scaleAt = -1;
     private Vector3 _position, _lossyScale;
     private Quaternion _rotation;
@@ -24,25 +27,50 @@ public sealed class Transform
     {
         gameObject = owner;
         _scene = owner.scene;
-        _changed = ++_scene.poseChanges;
+        _stamp = ++_scene.poseChanges;
+        _unread = true;
     }
 
     /// <summary>
-    /// Grows whenever the world pose may have changed (this transform's or an ancestor's local pose, or the
+    /// Changes whenever the world pose may have changed (this transform's or an ancestor's local pose, or a
     /// parent): something worked out from the world pose can be kept while it stays the same.
     /// </summary>
     public long changeStamp
     {
         get
         {
-            var stamp = _changed;
-            for (var p = _parent; p != null; p = p._parent)
-                if (p._changed > stamp) stamp = p._changed;
-            return stamp;
+            // Out of the hierarchy (removed, or under something removed) its old parent no longer tells it of
+            // changes: the newest stamp up the chain says it then.
+            if (gameObject.isRemoving) return NewestUpTheChain();
+            if (_unread)
+                for (var t = this; t != null && t._unread; t = t._parent) t._unread = false;
+            return _stamp;
         }
     }
 
-    private void Changed() => _changed = ++_scene.poseChanges;
+    private long NewestUpTheChain()
+    {
+        var stamp = _stamp;
+        for (var p = _parent; p != null; p = p._parent)
+            if (p._stamp > stamp) stamp = p._stamp;
+        return stamp;
+    }
+
+    private void Changed()
+    {
+        _stamp = ++_scene.poseChanges; // always, for the walk up the chain of a removed one
+        if (_unread) return;
+        _unread = true;
+        for (var i = 0; i < _children.Count; i++) _children[i].AncestorChanged();
+    }
+
+    private void AncestorChanged()
+    {
+        if (_unread) return;
+        _stamp = ++_scene.poseChanges;
+        _unread = true;
+        for (var i = 0; i < _children.Count; i++) _children[i].AncestorChanged();
+    }
 
     public GameObject gameObject { get; }
     public Transform? parent => _parent;

@@ -117,6 +117,33 @@ public sealed class TransformTests
         Assert.Equal(Fresh(middle), (middle.position, middle.rotation, middle.lossyScale));
     }
 
+    [Fact]
+    public void A_removed_child_still_reads_its_pose_through_the_parent_it_had()
+    {
+        Engine.Reset();
+        var scene = Fixture.NewScene();
+        var root = scene.Create("Root").transform;
+        root.localPosition = new Vector3(1f, 0f, 0f);
+        var child = scene.Create("Child", root).transform;
+        child.localPosition = new Vector3(0f, 0f, 2f);
+        var grandchild = scene.Create("Grandchild", child).transform;
+        grandchild.localPosition = new Vector3(0f, 1f, 0f);
+        scene.Start();
+        Assert.Equal(new Vector3(1f, 1f, 2f), grandchild.position);
+
+        child.gameObject.Remove();
+        scene.Frame(1f / 300f);
+        Assert.True(grandchild.gameObject.isRemoved);
+        Assert.Equal(0, root.childCount);
+        var stamp = grandchild.changeStamp;
+        root.localPosition = new Vector3(5f, 0f, 0f);
+        root.localEulerAngles = new Vector3(0f, 90f, 0f);
+
+        Assert.NotEqual(stamp, grandchild.changeStamp);
+        Assert.Equal(Fresh(grandchild), (grandchild.position, grandchild.rotation, grandchild.lossyScale));
+        Assert.Equal(Fresh(child), (child.position, child.rotation, child.lossyScale));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 0f, 0f, 0f)]
     [InlineData(0f, 90f, 0f, 0f, 90f, 0f)]
