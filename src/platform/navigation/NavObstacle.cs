@@ -10,11 +10,43 @@ namespace Shoreline.Platform.Navigation;
 /// </summary>
 public sealed class NavObstacle : Behaviour
 {
-    public Vector3 size = Vector3.One;
-    public Vector3 center;
+    private Vector3 _size = Vector3.One;
+    private Vector3 _center;
+    private float _margin;
+
+    public Vector3 size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            BoxSet();
+        }
+    }
+
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            BoxSet();
+        }
+    }
 
     /// <summary>Clearance kept around the box, in world units (about an agent's radius).</summary>
-    public float margin;
+    public float margin
+    {
+        get => _margin;
+        set
+        {
+            _margin = value;
+            BoxSet();
+        }
+    }
+
+    // The grid looks its obstacles over again at its next use.
+    private void BoxSet() => scene.Navigation.obstacleBoxSet = true;
 
     /// <summary>Blocks the grid now: switched on, object active and neither removed nor being removed.</summary>
     public bool isInEffect => enabled && !isRemoved && !gameObject.isRemoving && gameObject.activeInHierarchy;

@@ -44,6 +44,7 @@ public abstract class Behaviour
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (_gameObject != null) _gameObject.scene.structureChanges++;
             if (_gameObject != null && !_gameObject.isTemplate) _gameObject.scene.OnBehaviourEnabledChanged(this);
         }
     }

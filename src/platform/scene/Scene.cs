@@ -32,7 +32,14 @@ public sealed partial class Scene
     internal long poseChanges;
 
     /// <summary>
-    /// Changes of parents, of objects' own active flags, of the behaviours objects hold and of what is removed:
+    /// Changes that reached a watched transform (its own, or one above it since its stamp was last read): who
+    /// watches, and reads the stamps of all it watches after each look, need not look again while this stays.
+    /// </summary>
+    internal long watchedPoseChanges;
+
+    /// <summary>
+    /// Changes of parents, of objects' own active flags, of the behaviours objects hold, of behaviours switched on
+    /// or off and of what is removed:
     /// what is found by walking the hierarchy (active in it, the colliders a body carries) may be kept while this stays the same.
     /// </summary>
     internal int structureChanges;

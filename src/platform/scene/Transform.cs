@@ -19,6 +19,9 @@ public sealed class Transform
     private readonly Scene _scene;
     private long _stamp;
     private bool _unread; // changed since its stamp was last read; then so is every transform below it
+
+    /// <summary>Something keeps what it worked out from this pose and rereads it when the scene's count of such changes moves.</summary>
+    internal bool watched;
     private long _positionAt = -1, _rotationAt = -1, _scaleAt = -1;
     private Vector3 _position, _lossyScale;
     private Quaternion _rotation;
@@ -59,6 +62,7 @@ public sealed class Transform
     private void Changed()
     {
         _stamp = ++_scene.poseChanges; // always, for the walk up the chain of a removed one
+        if (watched) _scene.watchedPoseChanges++;
         if (_unread) return;
         _unread = true;
         for (var i = 0; i < _children.Count; i++) _children[i].AncestorChanged();
@@ -69,6 +73,7 @@ public sealed class Transform
         if (_unread) return;
         _stamp = ++_scene.poseChanges;
         _unread = true;
+        if (watched) _scene.watchedPoseChanges++;
         for (var i = 0; i < _children.Count; i++) _children[i].AncestorChanged();
     }
 

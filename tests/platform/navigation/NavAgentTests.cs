@@ -357,7 +357,7 @@ public sealed class NavAgentTests
         Assert.True(scene.Navigation.IsWalkable(new Vector3(2f, 0f, 2f)));
     }
 
-    public enum FootprintChange { ParentMoved, ParentTurned, ParentScaled, Size, Center, Margin, Reparented }
+    public enum FootprintChange { ParentMoved, ParentTurned, ParentScaled, Size, Center, Margin, Reparented, Switched, RemovalAsked }
 
     [Theory]
     // the hut's footprint starts at x 0..4, z 1.5..2.5; a point it comes to cover, and one it leaves (if any)
@@ -368,6 +368,8 @@ public sealed class NavAgentTests
     [InlineData(FootprintChange.Center, 2f, 4f, 2f, 2f)]
     [InlineData(FootprintChange.Margin, 2f, 3.5f, float.NaN, float.NaN)]
     [InlineData(FootprintChange.Reparented, -4f, -4f, 2f, 2f)]
+    [InlineData(FootprintChange.Switched, float.NaN, float.NaN, 2f, 2f)]
+    [InlineData(FootprintChange.RemovalAsked, float.NaN, float.NaN, 2f, 2f)] // out of the way from the request on
     public void The_grid_follows_an_obstacle_whose_parent_or_own_box_changes_between_two_uses(FootprintChange change, float bx, float bz, float fx, float fz)
     {
         var scene = Field();
@@ -380,7 +382,7 @@ public sealed class NavAgentTests
         scene.Start();
         var covered = new Vector3(bx, 0f, bz);
         var left = new Vector3(fx, 0f, fz);
-        Assert.True(scene.Navigation.IsWalkable(covered));
+        if (!float.IsNaN(bx)) Assert.True(scene.Navigation.IsWalkable(covered));
         if (!float.IsNaN(fx)) Assert.False(scene.Navigation.IsWalkable(left));
 
         switch (change)
@@ -392,9 +394,11 @@ public sealed class NavAgentTests
             case FootprintChange.Center: hut.center = new Vector3(0f, 0f, 2f); break;
             case FootprintChange.Margin: hut.margin = 1.5f; break;
             case FootprintChange.Reparented: hut.transform.SetParent(other, worldPositionStays: false); break;
+            case FootprintChange.Switched: hut.enabled = false; break;
+            case FootprintChange.RemovalAsked: hut.gameObject.Remove(); break;
         }
 
-        Assert.False(scene.Navigation.IsWalkable(covered));
+        if (!float.IsNaN(bx)) Assert.False(scene.Navigation.IsWalkable(covered));
         if (!float.IsNaN(fx)) Assert.True(scene.Navigation.IsWalkable(left));
     }
 
