@@ -99,7 +99,7 @@ public sealed partial class PhysicsWorld
     {
         anyBodyCollider = false;
         anyTriggerBody = false;
-        if (!_carriedValid || _carriedAt != _scene.structureChanges)
+        if (!_carriedValid || _carriedAt != _scene.hierarchyChanges)
         {
             _carriedCount = 0;
             for (var i = 0; i < _bodies.Count; i++)
@@ -112,7 +112,7 @@ public sealed partial class PhysicsWorld
             }
             if (_carriedCount < _carriedCollider.Length) Array.Clear(_carriedCollider, _carriedCount, _carriedCollider.Length - _carriedCount);
             if (_carriedCount < _carriedBody.Length) Array.Clear(_carriedBody, _carriedCount, _carriedBody.Length - _carriedCount);
-            _carriedAt = _scene.structureChanges;
+            _carriedAt = _scene.hierarchyChanges;
             _carriedValid = true;
         }
         for (var i = 0; i < _carriedCount; i++)

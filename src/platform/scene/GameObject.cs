@@ -157,7 +157,7 @@ public sealed class GameObject
     {
         b.Bind(this);
         _behaviours.Add(b);
-        scene.structureChanges++;
+        scene.HierarchyChanged();
         if (!isTemplate && !parked) scene.RegisterBehaviour(b);
     }
 
@@ -171,7 +171,7 @@ public sealed class GameObject
         removeRequested = false;
         _behaviours.Clear(); // anything added to it in its last life goes
         for (var i = 0; i < own.Length; i++) _behaviours.Add(own[i]);
-        scene.structureChanges++;
+        scene.HierarchyChanged();
     }
 
     /// <summary>A parked pooled object comes back into its scene (its behaviours are registered by the pool).</summary>
@@ -179,7 +179,7 @@ public sealed class GameObject
     {
         parked = false;
         isRemoved = false;
-        scene.structureChanges++;
+        scene.HierarchyChanged();
         scene.RegisterObject(this);
     }
 

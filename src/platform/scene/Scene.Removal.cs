@@ -76,7 +76,7 @@ public sealed partial class Scene
             Timers.CancelAll(bs[i]);
         }
         go.isRemoved = true;
-        structureChanges++;
+        HierarchyChanged();
     }
 
     private void Compact()

@@ -43,6 +43,15 @@ public sealed partial class Scene
     /// what is found by walking the hierarchy (active in it, the colliders a body carries) may be kept while this stays the same.
     /// </summary>
     internal int structureChanges;
+
+    /// <summary>The part of those that changes what the hierarchy holds: parents, the behaviours on objects, removals.</summary>
+    internal int hierarchyChanges;
+
+    internal void HierarchyChanged()
+    {
+        hierarchyChanges++;
+        structureChanges++;
+    }
     private readonly Action _resumeTimed, _fireTimers, _advanceTweens, _resumeEndOfFrame;
 
     public Scene(string name = "Resort")

@@ -219,7 +219,7 @@ public sealed class Transform
         _parent = newParent;
         newParent?._children.Add(this);
         Changed();
-        _scene.structureChanges++;
+        _scene.HierarchyChanged();
         if (worldPositionStays)
         {
             position = worldPos;
@@ -235,7 +235,7 @@ public sealed class Transform
     internal void Detach()
     {
         _parent?._children.Remove(this);
-        _scene.structureChanges++;
+        _scene.HierarchyChanged();
     }
 
     /// <summary>
@@ -249,7 +249,7 @@ public sealed class Transform
         _parent = newParent;
         newParent?._children.Add(this);
         Changed();
-        _scene.structureChanges++;
+        _scene.HierarchyChanged();
     }
 
     public Transform? Find(string name)
