@@ -47,14 +47,17 @@ public static class HeadlessBench
             GC.WaitForPendingFinalizers();
             GC.Collect();
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            // one clock reading a frame: each frame's time runs from the end of the one before
             var start = Stopwatch.GetTimestamp();
+            var last = start;
             for (var i = 0; i < frames; i++)
             {
-                var t0 = Stopwatch.GetTimestamp();
                 run.Frame(Dt);
-                ticks[i] = Stopwatch.GetTimestamp() - t0;
+                var now = Stopwatch.GetTimestamp();
+                ticks[i] = now - last;
+                last = now;
             }
-            var wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            var wall = Stopwatch.GetElapsedTime(start, last).TotalSeconds;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             var simulated = frames * (double)Dt;
             Array.Sort(ticks);
