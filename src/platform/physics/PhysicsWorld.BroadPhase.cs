@@ -30,6 +30,13 @@ public sealed partial class PhysicsWorld
     private int _carriedCount, _carriedAt;
     private bool _carriedValid;
 
+    // What a still collider's findings (in play, bounds, cells, kind) depend on besides its own transform, as it
+    // stood when the epoch began: while all of it stays, a still collider keeps what was found for it.
+    private int _stillEpoch, _stillStructure, _stillShapes;
+    private long _stillPoses;
+    private bool _stillValid, _stillAnyTriggerBody;
+    private float _stillInvCell;
+
     // Spatial hash on x/z of the body colliders, rebuilt each step by a counting sort into buckets.
     private int[] _bucketStart = new int[65];
     private CellRange _hashSpan;
@@ -53,6 +60,7 @@ public sealed partial class PhysicsWorld
             _oversizedSlots = new int[size];
         }
         MarkBodies(out var anyBodyCollider, out var anyTriggerBody);
+        BeginStillEpoch(anyTriggerBody);
         var count = 0;
         _bodySlotCount = 0;
         _oversizedCount = 0;
@@ -61,18 +69,18 @@ public sealed partial class PhysicsWorld
         {
             var c = _colliders[i];
             var body = c.bodyStep == _stepCount ? c.stepBody : null;
-            if (body == null && !c.isTrigger && !anyTriggerBody) continue;
-            if (!c.isInPlay) continue;
-            var bounds = c.WorldBounds;
-            // Inverted or NaN bounds overlap nothing.
-            if (!(bounds.Min.X <= bounds.Max.X && bounds.Min.Y <= bounds.Max.Y && bounds.Min.Z <= bounds.Max.Z)) continue;
-            var kind = (byte)((c.isTrigger ? KindTrigger : 0) | (body != null ? KindBody : 0));
-            var cells = new CellRange(Cell(bounds.Min.X), Cell(bounds.Min.Z), Cell(bounds.Max.X), Cell(bounds.Max.Z));
-            if ((long)(cells.X1 - cells.X0 + 1) * (cells.Z1 - cells.Z0 + 1) > MaxCellsPerCollider)
+            Bounds bounds;
+            CellRange cells;
+            byte kind;
+            if (body == null && c.stillEpoch == _stillEpoch)
             {
-                kind |= KindOversized;
-                _oversizedSlots[_oversizedCount++] = count;
+                if (c.stillSkipped) continue;
+                bounds = c.stillBounds;
+                cells = new CellRange(c.stillX0, c.stillZ0, c.stillX1, c.stillZ1);
+                kind = c.stillKind;
             }
+            else if (!Measure(c, body, anyTriggerBody, out bounds, out cells, out kind)) continue;
+            if ((kind & KindOversized) != 0) _oversizedSlots[_oversizedCount++] = count;
             else if (body != null) _bodySlots[_bodySlotCount++] = count;
             _slotCollider[count] = c;
             _slotBounds[count] = bounds;
@@ -88,6 +96,60 @@ public sealed partial class PhysicsWorld
             Array.Clear(_slotBody, count, _slotCount - count);
         }
         _slotCount = count;
+    }
+
+    /// <summary>
+    /// What the step finds for a collider: false when it takes no part (a solid no trigger on a body can touch,
+    /// out of play, or bounds that overlap nothing). A still collider keeps it for the epoch, and its transform
+    /// is watched so that a move of it or above it ends the epoch.
+    /// </summary>
+    private bool Measure(Collider c, KinematicBody? body, bool anyTriggerBody, out Bounds bounds, out CellRange cells, out byte kind)
+    {
+        bounds = default;
+        cells = default;
+        kind = 0;
+        var part = false;
+        if ((body != null || c.isTrigger || anyTriggerBody) && c.isInPlay)
+        {
+            bounds = c.WorldBounds;
+            // Inverted or NaN bounds overlap nothing.
+            if (bounds.Min.X <= bounds.Max.X && bounds.Min.Y <= bounds.Max.Y && bounds.Min.Z <= bounds.Max.Z)
+            {
+                part = true;
+                kind = (byte)((c.isTrigger ? KindTrigger : 0) | (body != null ? KindBody : 0));
+                cells = new CellRange(Cell(bounds.Min.X), Cell(bounds.Min.Z), Cell(bounds.Max.X), Cell(bounds.Max.Z));
+                if ((long)(cells.X1 - cells.X0 + 1) * (cells.Z1 - cells.Z0 + 1) > MaxCellsPerCollider) kind |= KindOversized;
+            }
+        }
+        if (body != null)
+        {
+            c.stillEpoch = -1; // carried now: worked out again whenever it stands still
+            return part;
+        }
+        // Read now (its bounds read its pose), so its next move, or one above it, tells the world.
+        _ = c.transform.changeStamp;
+        c.transform.watchedByPhysics = true;
+        c.stillEpoch = _stillEpoch;
+        c.stillSkipped = !part;
+        c.stillBounds = bounds;
+        (c.stillX0, c.stillZ0, c.stillX1, c.stillZ1) = (cells.X0, cells.Z0, cells.X1, cells.Z1);
+        c.stillKind = kind;
+        return part;
+    }
+
+    /// <summary>Starts a new epoch when anything a still collider's findings depend on changed since the last one.</summary>
+    private void BeginStillEpoch(bool anyTriggerBody)
+    {
+        if (_stillValid && !_scene.HasPendingRemovals && _stillStructure == _scene.structureChanges && _stillPoses == _scene.stillPoseChanges
+            && _stillShapes == shapeChanges && _stillAnyTriggerBody == anyTriggerBody && _stillInvCell == _invCellSize)
+            return;
+        _stillEpoch = _stillEpoch == int.MaxValue ? 0 : _stillEpoch + 1;
+        _stillValid = true;
+        _stillStructure = _scene.structureChanges;
+        _stillPoses = _scene.stillPoseChanges;
+        _stillShapes = shapeChanges;
+        _stillAnyTriggerBody = anyTriggerBody;
+        _stillInvCell = _invCellSize;
     }
 
     /// <summary>
@@ -139,6 +201,7 @@ public sealed partial class PhysicsWorld
             }
             _carriedCollider[_carriedCount] = c;
             _carriedBody[_carriedCount++] = body;
+            c.transform.watchedByPhysics = false; // it moves with the body: its moves must not end the epoch
         }
         var children = go.transform.children;
         for (var i = 0; i < children.Count; i++)

@@ -54,6 +54,9 @@ public abstract class Behaviour
 
     public bool isRemoved => _gameObject == null || _gameObject.isRemoved;
 
+    /// <summary>On an object (a behaviour being made is not yet).</summary>
+    internal bool isBound => _gameObject != null;
+
     /// <summary>Not removed, and its scene is the one running: a handler of a static event left behind by a reload is not.</summary>
     public bool isInRunningScene => !isRemoved && !scene.IsUnloaded && scene == Scene.Current;
 

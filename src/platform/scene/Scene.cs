@@ -37,6 +37,9 @@ public sealed partial class Scene
     /// </summary>
     internal long watchedPoseChanges;
 
+    /// <summary>The same for the transforms of colliders standing without a body, which the physics step watches.</summary>
+    internal long stillPoseChanges;
+
     /// <summary>
     /// Changes of parents, of objects' own active flags, of the behaviours objects hold, of behaviours switched on
     /// or off and of what is removed:

@@ -22,6 +22,9 @@ public sealed class Transform
 
     /// <summary>Something keeps what it worked out from this pose and rereads it when the scene's count of such changes moves.</summary>
     internal bool watched;
+
+    /// <summary>Holds a collider the physics step keeps its findings for while it stands still (counted apart from <see cref="watched"/>).</summary>
+    internal bool watchedByPhysics;
     private long _positionAt = -1, _rotationAt = -1, _scaleAt = -1;
     private Vector3 _position, _lossyScale;
     private Quaternion _rotation;
@@ -63,6 +66,7 @@ public sealed class Transform
     {
         _stamp = ++_scene.poseChanges; // always, for the walk up the chain of a removed one
         if (watched) _scene.watchedPoseChanges++;
+        if (watchedByPhysics) _scene.stillPoseChanges++;
         if (_unread) return;
         _unread = true;
         for (var i = 0; i < _children.Count; i++) _children[i].AncestorChanged();
@@ -74,6 +78,7 @@ public sealed class Transform
         _stamp = ++_scene.poseChanges;
         _unread = true;
         if (watched) _scene.watchedPoseChanges++;
+        if (watchedByPhysics) _scene.stillPoseChanges++;
         for (var i = 0; i < _children.Count; i++) _children[i].AncestorChanged();
     }
 
