@@ -99,6 +99,20 @@ public sealed class CharacterRig : Behaviour
     private Vector3 _lastPosition;
     private bool _hasLast;
 
+    // The parameters' ids, worked out again only when a name is set to another string.
+    private string? _walkName, _lyingName, _playbackName;
+    private int _walkId, _lyingId, _playbackId;
+
+    private static int Id(string name, ref string? named, ref int id)
+    {
+        if (!ReferenceEquals(name, named))
+        {
+            id = Animation.Animator.StringToHash(name);
+            named = name;
+        }
+        return id;
+    }
+
     protected override void OnUpdate()
     {
         var anim = animator ?? GetComponent<Animation.Animator>();
@@ -114,15 +128,15 @@ public sealed class CharacterRig : Behaviour
         _hasLast = true;
         if (anim == null) return;
 
-        var walk = walkFloat.Length > 0 && anim.GetFloat(walkFloat) > walkThreshold;
+        var walk = walkFloat.Length > 0 && anim.GetFloat(Id(walkFloat, ref _walkName, ref _walkId)) > walkThreshold;
         if (walk != walking)
         {
             walking = walk;
             walkingSince = scene.Clock.Time;
         }
 
-        var lie = lyingBool.Length > 0 && anim.GetBool(lyingBool);
-        var pace = playbackFloat.Length > 0 ? anim.GetFloat(playbackFloat) : 1f;
+        var lie = lyingBool.Length > 0 && anim.GetBool(Id(lyingBool, ref _lyingName, ref _lyingId));
+        var pace = playbackFloat.Length > 0 ? anim.GetFloat(Id(playbackFloat, ref _playbackName, ref _playbackId)) : 1f;
         if (!(pace > 0f)) pace = 1f;
         var step = lieDownSeconds > 0f ? dt * pace / lieDownSeconds : 1f;
         lieAmount = lie ? MathF.Min(1f, lieAmount + step) : MathF.Max(0f, lieAmount - step);

@@ -44,6 +44,7 @@ public abstract class Behaviour
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (_gameObject != null) _gameObject.scene.structureChanges++;
             if (_gameObject != null && !_gameObject.isTemplate) _gameObject.scene.OnBehaviourEnabledChanged(this);
         }
     }
@@ -52,6 +53,9 @@ public abstract class Behaviour
     public bool isActiveAndEnabled => _enabled && _gameObject != null && _gameObject.activeInHierarchy;
 
     public bool isRemoved => _gameObject == null || _gameObject.isRemoved;
+
+    /// <summary>On an object (a behaviour being made is not yet).</summary>
+    internal bool isBound => _gameObject != null;
 
     /// <summary>Not removed, and its scene is the one running: a handler of a static event left behind by a reload is not.</summary>
     public bool isInRunningScene => !isRemoved && !scene.IsUnloaded && scene == Scene.Current;

@@ -9,6 +9,10 @@ public sealed class GameObject
     private readonly List<Behaviour> _behaviours = new();
     private bool _activeSelf = true;
 
+    // Active in the hierarchy, as last worked out while the scene's hierarchy stood as it stands now.
+    private bool _activeInHierarchy;
+    private int _activeCheckedAt = -1;
+
     /// <summary>Creates an object in the current scene (the one being built or stepped).</summary>
     public GameObject(string name = "GameObject", Transform? parent = null)
         : this(Scene.Current ?? throw new InvalidOperationException("No scene is current."), name, parent, parent?.gameObject.isTemplate ?? false)
@@ -73,13 +77,22 @@ public sealed class GameObject
         get
         {
             if (isTemplate) return false;
-            for (var t = transform; t != null; t = t.parent)
-            {
-                var go = t.gameObject;
-                if (!go._activeSelf || go.isRemoved) return false;
-            }
-            return true;
+            var now = scene.structureChanges;
+            if (_activeCheckedAt == now) return _activeInHierarchy;
+            _activeInHierarchy = ActiveUpTheHierarchy();
+            _activeCheckedAt = now;
+            return _activeInHierarchy;
         }
+    }
+
+    private bool ActiveUpTheHierarchy()
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var go = t.gameObject;
+            if (!go._activeSelf || go.isRemoved) return false;
+        }
+        return true;
     }
 
     internal IReadOnlyList<Behaviour> behaviours => _behaviours;
@@ -103,6 +116,7 @@ public sealed class GameObject
         if (isRemoved || _activeSelf == value) return;
         var was = activeInHierarchy;
         _activeSelf = value;
+        scene.structureChanges++;
         OnHierarchyChanged(was);
     }
 
@@ -143,6 +157,7 @@ public sealed class GameObject
     {
         b.Bind(this);
         _behaviours.Add(b);
+        scene.HierarchyChanged();
         if (!isTemplate && !parked) scene.RegisterBehaviour(b);
     }
 
@@ -156,6 +171,7 @@ public sealed class GameObject
         removeRequested = false;
         _behaviours.Clear(); // anything added to it in its last life goes
         for (var i = 0; i < own.Length; i++) _behaviours.Add(own[i]);
+        scene.HierarchyChanged();
     }
 
     /// <summary>A parked pooled object comes back into its scene (its behaviours are registered by the pool).</summary>
@@ -163,6 +179,7 @@ public sealed class GameObject
     {
         parked = false;
         isRemoved = false;
+        scene.HierarchyChanged();
         scene.RegisterObject(this);
     }
 

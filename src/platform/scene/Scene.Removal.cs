@@ -76,6 +76,7 @@ public sealed partial class Scene
             Timers.CancelAll(bs[i]);
         }
         go.isRemoved = true;
+        HierarchyChanged();
     }
 
     private void Compact()
