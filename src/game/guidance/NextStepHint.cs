@@ -49,6 +49,17 @@ public sealed class NextStepHint : Behaviour
     /// <summary>Every square that does something when walked through, and its box grown by the attendant's half size.</summary>
     private readonly List<(Behaviour Owner, Collider Volume, Bounds Box)> _squares = new();
     private readonly HintSituation _situation = new();
+    private readonly List<ShopCollider?> _shopZones = new();
+    private readonly List<Collider?> _dropVolumes = new();
+
+    // the last path asked for: from where, to where, on which grid, and what it gave
+    private Vector3 _pathFrom, _pathTo;
+    private int _pathVersion = -1;
+    private float _remaining;
+    private Vector3 _corner;
+
+    // where the arrow was put and which way it was turned last
+    private Vector3 _placed, _turned;
     private readonly List<Vector3> _corners = new();
     private float _wait;
 
@@ -70,8 +81,13 @@ public sealed class NextStepHint : Behaviour
         var body = attendant?.gameObject.GetComponent<Collider>();
         var grow = (body != null ? body.WorldBounds.Size * 0.5f : new Vector3(0.4f)) + new Vector3(0.35f);
         foreach (var shop in shops)
-            if (shop.gameObject.GetComponentInChildren<ShopCollider>(includeInactive: true) is { } zone) AddSquare(zone, grow);
+        {
+            var zone = shop.gameObject.GetComponentInChildren<ShopCollider>(includeInactive: true);
+            _shopZones.Add(zone);
+            if (zone != null) AddSquare(zone, grow);
+        }
         foreach (var zone in bedZones) AddSquare(zone, grow);
+        foreach (var table in tables) _dropVolumes.Add(DropVolume(table));
         foreach (var pad in scene.FindAll<UpgradingSystem>(includeInactive: true)) AddSquare(pad, grow);
     }
 
@@ -123,18 +139,25 @@ public sealed class NextStepHint : Behaviour
         Refresh();
     }
 
+    // The arrow is moved only when the attendant or the way changed: most frames of a fast run touch nothing.
     protected override void OnLateUpdate()
     {
-        arrow?.SetActive(Shown);
+        if (arrow == null || attendant == null) return;
+        arrow.SetActive(Shown);
         if (edge != null)
         {
             edge.show = Shown;
             edge.target = Target + new Vector3(0f, 0.5f, 0f);
         }
-        if (!Shown || arrow == null || attendant == null) return;
+        if (!Shown) return;
         var at = attendant.position;
-        arrow.transform.position = new Vector3(at.X, 0.04f, at.Z) + Direction * ahead;
-        arrow.transform.localEulerAngles = new Vector3(0f, MathF.Atan2(Direction.X, Direction.Z) * MathUtil.Rad2Deg, 0f);
+        var place = new Vector3(at.X, 0.04f, at.Z) + Direction * ahead;
+        if (place != _placed) arrow.transform.position = _placed = place;
+        if (Direction != _turned)
+        {
+            _turned = Direction;
+            arrow.transform.localEulerAngles = new Vector3(0f, MathF.Atan2(Direction.X, Direction.Z) * MathUtil.Rad2Deg, 0f);
+        }
     }
 
     private void Refresh()
@@ -149,19 +172,7 @@ public sealed class NextStepHint : Behaviour
         (Step, Target) = HintChoice.Choose(_situation);
         if (Step == HintStep.None) return;
         var from = attendant.position;
-        if (!scene.Navigation.CalculatePath(from, Target, _corners) || _corners.Count == 0) _corners.Add(Target);
-        var remaining = 0f;
-        var last = Flat(from);
-        Vector3? corner = null;
-        foreach (var c in _corners)
-        {
-            var p = Flat(c);
-            var leg = (p - last).Length();
-            if (corner == null && leg > 0.05f) corner = p;
-            remaining += leg;
-            last = p;
-        }
-        if (remaining <= arrive || corner is not { } next) return;
+        if (!FindWay(from, out var next)) return;
         var way = RoundSquares(Flat(from), next) - Flat(from);
         if (way.LengthSquared() < 1e-6f) return;
         Direction = Vector3.Normalize(way);
@@ -169,6 +180,42 @@ public sealed class NextStepHint : Behaviour
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>
+    /// The first turning point of the walkable path to the target, false once the attendant is there. The path
+    /// is asked for again only when the attendant, the target or the grid moved on since the last one.
+    /// </summary>
+    private bool FindWay(Vector3 from, out Vector3 next)
+    {
+        var nav = scene.Navigation;
+        if (_pathVersion != nav.Version || (Flat(from) - Flat(_pathFrom)).LengthSquared() > 0.04f || (Flat(Target) - Flat(_pathTo)).LengthSquared() > 0.0025f)
+        {
+            if (!nav.CalculatePath(from, Target, _corners) || _corners.Count == 0) _corners.Add(Target);
+            _pathVersion = nav.Version;
+            _pathFrom = from;
+            _pathTo = Target;
+            _remaining = 0f;
+            var last = Flat(from);
+            var found = false;
+            foreach (var c in _corners)
+            {
+                var p = Flat(c);
+                var leg = (p - last).Length();
+                if (!found && leg > 0.05f)
+                {
+                    _corner = p;
+                    found = true;
+                }
+                _remaining += leg;
+                last = p;
+            }
+            if (!found) _remaining = 0f;
+        }
+        next = _corner;
+        // measured from where the attendant stands now, not from where the path was asked for
+        var drift = (Flat(from) - Flat(_pathFrom)).Length();
+        return _remaining - drift > arrive && (next - Flat(from)).LengthSquared() > 0.0025f;
+    }
 
     /// <summary>Reads what the choice needs from the scene.</summary>
     public void Gather(HintSituation s)
@@ -193,17 +240,19 @@ public sealed class NextStepHint : Behaviour
                 s.Items.Add(item.transform.position);
             }
         }
-        foreach (var table in tables)
+        for (var i = 0; i < tables.Count; i++)
         {
+            var table = tables[i];
             var bed = table._buProfile;
             var bought = bed != null && bed._bedData.Count > 0 && !bed._bedData[0]._isLocked;
             var pile = bed?._cashPile;
-            s.Tables.Add(new HintTable(DropPoint(table), bought, table.IsBedOccupied, table._tableCount, table._cocktailPoints.Count,
+            s.Tables.Add(new HintTable(DropPoint(table, i < _dropVolumes.Count ? _dropVolumes[i] : DropVolume(table)), bought, table.IsBedOccupied, table._tableCount, table._cocktailPoints.Count,
                 pile?.transform.position ?? table.transform.position, pile?._currentNoOfMeshPresent ?? 0, pile?._cashDummyMesh.Count ?? 0));
         }
-        foreach (var shop in shops)
+        for (var i = 0; i < shops.Count; i++)
         {
-            var zone = shop.gameObject.GetComponentInChildren<ShopCollider>(includeInactive: true);
+            var shop = shops[i];
+            var zone = i < _shopZones.Count ? _shopZones[i] : shop.gameObject.GetComponentInChildren<ShopCollider>(includeInactive: true);
             var shown = zone != null && zone.gameObject.activeInHierarchy;
             s.Purchases.Add(new HintPurchase(shop.transform.position, shop._isLocked ? shop._currentAmount : 0f, shown && shop._isLocked));
         }
@@ -221,17 +270,21 @@ public sealed class NextStepHint : Behaviour
     /// Where walking up to a table delivers: the point of the volume that takes its drops nearest the table
     /// (the table itself when the volume covers it), kept a little inside so the attendant is wholly in.
     /// </summary>
-    public Vector3 DropPoint(TableProfile table)
+    public static Vector3 DropPoint(TableProfile table, Collider? volume)
     {
         var at = table.transform.position;
+        if (volume == null) return at;
+        var b = volume.WorldBounds;
+        var inX = MathF.Min(0.3f, b.Size.X * 0.5f);
+        var inZ = MathF.Min(0.3f, b.Size.Z * 0.5f);
+        return new Vector3(Math.Clamp(at.X, b.Min.X + inX, b.Max.X - inX), at.Y, Math.Clamp(at.Z, b.Min.Z + inZ, b.Max.Z - inZ));
+    }
+
+    /// <summary>The volume that takes the drops for a table: its bed's square.</summary>
+    private Collider? DropVolume(TableProfile table)
+    {
         foreach (var zone in bedZones)
-        {
-            if (zone._index != 0 || !ReferenceEquals(zone._tableProfile, table) || zone.GetComponent<Collider>() is not { } volume) continue;
-            var b = volume.WorldBounds;
-            var inX = MathF.Min(0.3f, b.Size.X * 0.5f);
-            var inZ = MathF.Min(0.3f, b.Size.Z * 0.5f);
-            return new Vector3(Math.Clamp(at.X, b.Min.X + inX, b.Max.X - inX), at.Y, Math.Clamp(at.Z, b.Min.Z + inZ, b.Max.Z - inZ));
-        }
-        return at;
+            if (zone._index == 0 && ReferenceEquals(zone._tableProfile, table)) return zone.GetComponent<Collider>();
+        return null;
     }
 }
