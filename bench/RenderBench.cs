@@ -19,12 +19,15 @@ namespace Shoreline.Bench;
 /// progress keys, the automatic player at work after a simulated warm-up) and a stress resort (the full one with
 /// ten times its shops, beds and customers). The empty loop is measured before and after, and the ratios are
 /// taken against the mean of the two. Also the median and 99th-percentile frame times, the draw calls and the
-/// managed bytes allocated per rendered frame after warm-up. Args: [--seconds S] [--warmup S] [--msaa 0|2|4]
+/// managed bytes allocated per rendered frame after warm-up, and how long collecting what to draw took. The
+/// full resort is also set against its own frame frozen into one static mesh ("just the triangles"), in this
+/// window and again in one without multisampling; the stress against the full resort. Args: [--seconds S] [--warmup S] [--msaa 0|2|4]
 /// [--shots FOLDER] (each scene's last frame written there as PNG).
 /// </summary>
 public static class RenderBench
 {
-    private readonly record struct Result(double Fps, double MedianMs, double P99Ms, int DrawCalls, double BytesPerFrame, int Instances, int Triangles, double EmptyFps, double EmptyMedianMs);
+    private readonly record struct Result(double Fps, double MedianMs, double P99Ms, int DrawCalls, double BytesPerFrame, int Instances, int Triangles, double EmptyFps, double EmptyMedianMs,
+        double CollectMs, double UiCollectMs, double BareFps, int BareTriangles);
 
     /// <summary>The measured time is cut into this many rounds, each an empty-loop block then a block of the scene.</summary>
     private const int Rounds = 6;
@@ -36,45 +39,79 @@ public static class RenderBench
         var shots = Text(args, "--shots"); // a folder: each scene's last frame is also written there as PNG
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var msaa = (int)Number(args, "--msaa", DesktopOptions.DefaultMsaa);
-        Raylib.SetConfigFlags(GameWindow.WindowFlags(false, msaa > 0));
-        Raylib.InitWindow(1280, 720, "Shoreline render bench");
-        if (!Raylib.IsWindowReady()) return Line("render").Add("error", "no window (run under xvfb-run)").FinishString();
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(0);
-        Engine.Reset();
-        Engine.ScreenWidth = Raylib.GetScreenWidth();
-        Engine.ScreenHeight = Raylib.GetScreenHeight();
+        if (!Open(msaa > 0)) return Line("render").Add("error", "no window (run under xvfb-run)").FinishString();
+        Result demo, tap, full, stress, fullNoMsaa;
         try
         {
-            Result demo, tap, full, stress;
-            using (var renderer = new FrameRenderer())
-            {
-                demo = Measure(new Game(DemoScene.Build, renderer), warmup, seconds, Shot(shots, "demo"));
-                Engine.Reset();
-                tap = Measure(new Game(ResortScene.Build, renderer), warmup, seconds, Shot(shots, "tap"));
-                Engine.Reset();
-                full = Measure(FullResort(renderer, 1), warmup, seconds, Shot(shots, "full"));
-                Engine.Reset();
-                stress = Measure(FullResort(renderer, 10), warmup, seconds, Shot(shots, "stress"));
-            }
-            var emptyFps = (demo.EmptyFps + tap.EmptyFps + full.EmptyFps + stress.EmptyFps) / 4;
-            var line = Line("render").Add("msaa", msaa).Add("emptyFps", F(emptyFps, 1)).Add("emptyMedianFrameMs", F(demo.EmptyMedianMs, 3));
-            Scene(line, "demo", demo);
-            Scene(line, "tapScreen", tap);
-            Scene(line, "fullResort", full);
-            Scene(line, "stress", stress);
-            return line.FinishString();
+            using var renderer = new FrameRenderer();
+            demo = Measure(new Game(DemoScene.Build, renderer), warmup, seconds, Shot(shots, "demo"));
+            Engine.Reset();
+            tap = Measure(new Game(ResortScene.Build, renderer), warmup, seconds, Shot(shots, "tap"));
+            Engine.Reset();
+            full = Measure(FullResort(renderer, 1), warmup, seconds, Shot(shots, "full"), bare: true);
+            Engine.Reset();
+            stress = Measure(FullResort(renderer, 10), warmup, seconds, Shot(shots, "stress"));
         }
         finally
         {
             Raylib.CloseWindow();
         }
+        if (msaa > 0)
+        {
+            // the same resort and its bare mesh again in a window without multisampling
+            if (!Open(false)) return Line("render").Add("error", "no second window").FinishString();
+            try
+            {
+                using var renderer = new FrameRenderer();
+                Engine.Reset();
+                fullNoMsaa = Measure(FullResort(renderer, 1), warmup, seconds, Shot(shots, "full-nomsaa"), bare: true);
+            }
+            finally
+            {
+                Raylib.CloseWindow();
+            }
+        }
+        else
+        {
+            fullNoMsaa = full;
+        }
+        var emptyFps = (demo.EmptyFps + tap.EmptyFps + full.EmptyFps + stress.EmptyFps) / 4;
+        var line = Line("render").Add("msaa", msaa).Add("emptyFps", F(emptyFps, 1)).Add("emptyMedianFrameMs", F(demo.EmptyMedianMs, 3));
+        Scene(line, "demo", demo);
+        Scene(line, "tapScreen", tap);
+        Scene(line, "fullResort", full);
+        Scene(line, "stress", stress);
+        // game frame over bare-mesh frame, each against its own alternating blocks
+        line.Add("trianglesFps", F(full.BareFps, 1)).Add("trianglesCount", full.BareTriangles)
+            .Add("fullResortVsTriangles", F(full.BareFps / full.Fps, 3))
+            .Add("noMsaaEmptyFps", F(fullNoMsaa.EmptyFps, 1)).Add("noMsaaFullResortFps", F(fullNoMsaa.Fps, 1)).Add("noMsaaTrianglesFps", F(fullNoMsaa.BareFps, 1))
+            .Add("fullResortVsTrianglesNoMsaa", F(fullNoMsaa.BareFps / fullNoMsaa.Fps, 3))
+            // both against their own empty loop, so a machine busier in one than the other still compares
+            .Add("stressFrameGrowth", F(full.Fps / full.EmptyFps / (stress.Fps / stress.EmptyFps), 3))
+            .Add("stressCollectGrowth", F((stress.CollectMs + stress.UiCollectMs) / (full.CollectMs + full.UiCollectMs), 3))
+            .Add("stressSceneCollectGrowth", F(stress.CollectMs / full.CollectMs, 3))
+            .Add("stressUiCollectGrowth", F(stress.UiCollectMs / full.UiCollectMs, 3));
+        return line.FinishString();
+    }
+
+    private static bool Open(bool antiAliasing)
+    {
+        Raylib.SetConfigFlags(GameWindow.WindowFlags(false, antiAliasing));
+        Raylib.InitWindow(1280, 720, "Shoreline render bench");
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        Engine.Reset();
+        Engine.ScreenWidth = Raylib.GetScreenWidth();
+        Engine.ScreenHeight = Raylib.GetScreenHeight();
+        return true;
     }
 
     private static void Scene(JsonLine line, string name, Result r) =>
         line.Add(name + "Fps", F(r.Fps, 1)).Add(name + "Ratio", F(r.Fps / r.EmptyFps, 3)).Add(name + "MedianFrameMs", F(r.MedianMs, 3))
             .Add(name + "P99FrameMs", F(r.P99Ms, 3)).Add(name + "DrawCalls", r.DrawCalls).Add(name + "Instances", r.Instances)
-            .Add(name + "Triangles", r.Triangles).Add(name + "BytesPerFrame", F(r.BytesPerFrame, 1));
+            .Add(name + "Triangles", r.Triangles).Add(name + "BytesPerFrame", F(r.BytesPerFrame, 1))
+            .Add(name + "CollectMs", F(r.CollectMs, 3)).Add(name + "UiCollectMs", F(r.UiCollectMs, 3));
 
     /// <summary>
     /// The resort late in the game: a fresh save with every shop, bed and umbrella bought, the automatic player
@@ -126,6 +163,7 @@ public static class RenderBench
             _host.EndFrame(dt);
         }
 
+        public FrameRenderer Renderer => _renderer;
         public int DrawCalls => _renderer.DrawCalls;
         public int Instances => _renderer.Instances;
         public int Triangles => _renderer.Triangles;
@@ -134,61 +172,84 @@ public static class RenderBench
     private static string? Shot(string? folder, string name) => folder == null ? null : Path.Combine(folder, name + ".png");
 
     /// <summary>
-    /// Warms the scene up, then alternates blocks of the empty loop and of the scene, so that both see the same
-    /// machine however its load drifts (other work on it); the ratio is taken between the two.
+    /// Warms the scene up, then alternates blocks of the empty loop and of the scene (and, with
+    /// <paramref name="bare"/>, of its frame frozen into one static mesh), so that all see the same machine
+    /// however its load drifts (other work on it); the ratios are taken between them.
     /// </summary>
-    private static Result Measure(Game game, double warmup, double seconds, string? shot = null)
+    private static Result Measure(Game game, double warmup, double seconds, string? shot = null, bool bare = false)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
-        while (clock.Elapsed.TotalSeconds < warmup) last = Frame(game, clock, last);
+        while (clock.Elapsed.TotalSeconds < warmup) last = Frame(game, null, clock, last);
+        using var mesh = bare ? new BareMesh(game.Renderer) : null;
 
         var times = new double[1 << 20];
         var emptyTimes = new double[1 << 20];
-        int n = 0, m = 0;
-        double gameSeconds = 0, emptySeconds = 0;
+        var bareTimes = new double[1 << 20];
+        var collect = new double[1 << 20];
+        var uiCollect = new double[1 << 20];
+        int n = 0, m = 0, b = 0;
+        double gameSeconds = 0, emptySeconds = 0, bareSeconds = 0;
         long allocated = 0;
         var block = seconds / Rounds;
         for (var round = 0; round < Rounds; round++)
         {
-            emptySeconds += Block(null, clock, block, emptyTimes, ref m);
+            emptySeconds += Block(null, null, clock, block, emptyTimes, ref m);
             var bytes = GC.GetAllocatedBytesForCurrentThread();
-            gameSeconds += Block(game, clock, block, times, ref n);
+            var from = n;
+            gameSeconds += Block(game, null, clock, block, times, ref n, collect, uiCollect);
             allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (mesh != null) bareSeconds += Block(null, mesh, clock, block, bareTimes, ref b);
         }
         Array.Sort(times, 0, n);
         Array.Sort(emptyTimes, 0, m);
+        Array.Sort(collect, 0, n);
+        Array.Sort(uiCollect, 0, n);
         if (shot != null) game.Frame(1f / 60f, shot);
         return new Result(n / gameSeconds, times[n / 2], times[Math.Min(n - 1, (int)(n * 0.99))], game.DrawCalls, allocated / (double)Math.Max(n, 1),
-            game.Instances, game.Triangles, m / emptySeconds, emptyTimes[m / 2]);
+            game.Instances, game.Triangles, m / emptySeconds, emptyTimes[m / 2], collect[n / 2], uiCollect[n / 2],
+            mesh == null ? 0 : b / bareSeconds, mesh?.Triangles ?? 0);
     }
 
-    private static double Block(Game? game, Stopwatch clock, double seconds, double[] times, ref int n)
+    private static double Block(Game? game, BareMesh? mesh, Stopwatch clock, double seconds, double[] times, ref int n,
+        double[]? collect = null, double[]? uiCollect = null)
     {
         var start = clock.Elapsed.TotalSeconds;
         var last = start;
         while (last - start < seconds && n < times.Length)
         {
-            var now = Frame(game, clock, last);
+            var now = Frame(game, mesh, clock, last);
+            if (game != null && collect != null && uiCollect != null)
+            {
+                collect[n] = game.Renderer.CollectSeconds * 1000.0;
+                uiCollect[n] = game.Renderer.UiCollectSeconds * 1000.0;
+            }
             times[n++] = (now - last) * 1000.0;
             last = now;
         }
         return last - start;
     }
 
-    private static double Frame(Game? game, Stopwatch clock, double last)
+    private static readonly Raylib_cs.Color EmptyColor = new(143, 211, 244, 255);
+
+    private static double Frame(Game? game, BareMesh? mesh, Stopwatch clock, double last)
     {
         var now = clock.Elapsed.TotalSeconds;
         var dt = (float)Math.Clamp(now - last, 0.0, 0.1);
-        if (game == null)
+        if (game != null)
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(143, 211, 244, 255));
-            Raylib.EndDrawing();
+            game.Frame(dt);
+        }
+        else if (mesh != null)
+        {
+            mesh.Frame();
         }
         else
         {
-            game.Frame(dt);
+            // cleared as the game clears: colour, depth and stencil at once
+            Raylib.BeginDrawing();
+            ScreenClear.Clear(EmptyColor);
+            Raylib.EndDrawing();
         }
         return clock.Elapsed.TotalSeconds;
     }

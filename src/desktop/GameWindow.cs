@@ -17,6 +17,9 @@ internal static class GameWindow
 
     public const string FirstFrameMarker = "first-frame";
 
+    /// <summary>Starts the line of frame lengths that --internal-frame-times prints.</summary>
+    public const string FrameTimesMarker = "frame-times:";
+
     /// <summary>While paused the window redraws this often: enough for the overlay, kind to the machine.</summary>
     public const int PausedFrameRate = 20;
 
@@ -78,7 +81,13 @@ internal static class GameWindow
             if (!renderer.ShaderValid) Engine.Log.Error("the 3D shader did not compile; the world will not be drawn");
             if (options.Screenshot == null && !options.InternalFirstFrame) ReportSound(sound);
             panel.Changed += s => Apply(s, sound);
-            var code = Loop(options, host, renderer, sound, panel, stateDir);
+            var frameTimes = options.InternalFrameTimes ? new List<float>(1 << 16) : null;
+            var code = Loop(options, host, renderer, sound, panel, stateDir, frameTimes);
+            if (frameTimes != null)
+            {
+                Console.Out.WriteLine(FrameTimesMarker + string.Join(",", frameTimes.ConvertAll(t => t.ToString("0.###", CultureInfo.InvariantCulture))));
+                Console.Out.Flush();
+            }
             // a picture taken for a test or a benchmark's child is not the player's window
             if (options.Screenshot == null && !options.InternalFirstFrame) RememberWindow(keeper);
             return code;
@@ -147,8 +156,9 @@ internal static class GameWindow
         if (sound.WaitUntilOpened(10_000) && !sound.Ready) Engine.Log.Info("no audio device: playing without sound");
     });
 
-    private static int Loop(DesktopOptions options, SceneHost host, FrameRenderer renderer, DesktopSound sound, SettingsPanel panel, string stateDir)
+    private static int Loop(DesktopOptions options, SceneHost host, FrameRenderer renderer, DesktopSound sound, SettingsPanel panel, string stateDir, List<float>? frameTimes)
     {
+        var frameClock = frameTimes != null ? System.Diagnostics.Stopwatch.StartNew() : null;
         var input = new DesktopInput();
         var pause = new AwayPause();
         var fps = int.MinValue;
@@ -208,6 +218,11 @@ internal static class GameWindow
             }
             if (!paused) host.EndFrame(dt);
             elapsed += dt;
+            if (frameClock != null)
+            {
+                frameTimes!.Add((float)frameClock.Elapsed.TotalMilliseconds);
+                frameClock.Restart();
+            }
 
             if (last) return saved ? 0 : 1;
             if (options.InternalFirstFrame)

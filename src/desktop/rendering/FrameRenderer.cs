@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Shoreline.Platform;
@@ -42,6 +43,14 @@ internal sealed class FrameRenderer : IDisposable
     public int Triangles => (_scene.Geometry.Ground.IndexCount + _scene.Geometry.Opaque.IndexCount + _scene.Geometry.Transparent.IndexCount) / 3;
     public DrawList DrawList => _list;
 
+    /// <summary>What the last frame drew in 3D, after culling, and from where.</summary>
+    public SceneGeometry Geometry => _scene.Geometry;
+    public RenderCamera Camera => _collector.Camera;
+
+    /// <summary>Seconds the last frame spent deciding what to draw: the 3D scene, then the UI.</summary>
+    public double CollectSeconds { get; private set; }
+    public double UiCollectSeconds { get; private set; }
+
     /// <summary>Lets the scene's UI project world points with this renderer's camera (cached delegate).</summary>
     public void Attach(Scene scene)
     {
@@ -65,8 +74,12 @@ internal sealed class FrameRenderer : IDisposable
         Raylib.BeginDrawing();
         ScreenClear.Clear(_clearColor);
         ScreenClear.Flush();
+        var start = Stopwatch.GetTimestamp();
         _collector.Collect(scene, _list, w, h);
+        var collected = Stopwatch.GetTimestamp();
         _ui.Collect(scene);
+        CollectSeconds = Stopwatch.GetElapsedTime(start, collected).TotalSeconds;
+        UiCollectSeconds = Stopwatch.GetElapsedTime(collected).TotalSeconds;
         var tint = _ui.List.Tint;
         var bg = UiDrawList.MixRgb(_list.ClearColor, tint, tint.A / 255f);
         if (bg.R != _clearColor.R || bg.G != _clearColor.G || bg.B != _clearColor.B)
