@@ -12,7 +12,9 @@ namespace Shoreline.Desktop.Rendering;
 /// Decides what a frame draws in 3D: walks the active objects, places every visual, character figure and
 /// particle burst into the instance lists, adds soft ground shadows, and sets the camera. Kinematic bodies
 /// (and everything under them) are drawn between their last two physics poses by the scene's physics alpha,
-/// so motion stays smooth at any frame rate. Allocation-free once its buffers have grown.
+/// so motion stays smooth at any frame rate. What each top-level object drew is kept and replayed while
+/// nothing under it changes (its transform version says so), and such an object wholly off screen is left
+/// out by its bounds without being walked. Allocation-free once its buffers have grown.
 /// </summary>
 public sealed class SceneCollector
 {
@@ -24,6 +26,10 @@ public sealed class SceneCollector
     private readonly List<Behaviour> _behaviours = new(1024);
     private readonly Dictionary<Transform, Matrix4x4> _worlds = new(1024);
     private readonly RigPart[] _parts = new RigPart[RigPose.PartCount];
+    private readonly Dictionary<GameObject, Kept> _kept = new(256);
+    private readonly List<GameObject> _gone = new();
+    private Kept? _recording;
+    private int _frame;
     private float _alpha;
 
     public RenderCamera Camera { get; } = new();
@@ -32,12 +38,97 @@ public sealed class SceneCollector
     public int Figures { get; private set; }
     public int Particles { get; private set; }
 
+    /// <summary>Top-level objects of the last frame: walked afresh, replayed from what was kept, or left out whole as off screen.</summary>
+    public int RootsBuilt { get; private set; }
+    public int RootsReused { get; private set; }
+    public int RootsCulled { get; private set; }
+
+    /// <summary>Where a kept item goes: a pass of the draw list, or a figure or burst posed afresh each frame.</summary>
+    private enum Pass : byte { Ground, Opaque, Transparent, Shadow, Live }
+
+    private struct Item
+    {
+        public Matrix4x4 World;
+        public Color Color;
+        public Pass Pass;
+        public Shape Shape;
+        public ShadeMode Mode;
+        public Behaviour? Live;
+    }
+
+    /// <summary>
+    /// What a top-level object drew when it was last walked, in walk order, with a sphere round all of it.
+    /// Kept while the root's transform version stays and no body under it is between two physics poses.
+    /// </summary>
+    private sealed class Kept
+    {
+        public int Version;
+        public bool Valid;
+        public int Seen;
+        public readonly List<Item> Items = new();
+        public readonly List<KinematicBody> Bodies = new();
+        public readonly List<ParticleEffect> Bursts = new();
+        public Vector3 Centre;
+        public float Radius = -1f;
+
+        public void Clear()
+        {
+            Items.Clear();
+            Bodies.Clear();
+            Bursts.Clear();
+            Radius = -1f;
+        }
+
+        /// <summary>Grows the bounding sphere to hold another one.</summary>
+        public void Hold(Vector3 centre, float radius)
+        {
+            if (Radius < 0f)
+            {
+                Centre = centre;
+                Radius = radius;
+                return;
+            }
+            var d = Vector3.Distance(centre, Centre);
+            if (d + radius <= Radius) return;
+            if (d + Radius <= radius)
+            {
+                Centre = centre;
+                Radius = radius;
+                return;
+            }
+            var r = (d + Radius + radius) * 0.5f;
+            Centre += (centre - Centre) * ((r - Radius) / d);
+            Radius = r;
+        }
+
+        /// <summary>A body under the root moved in the last physics step, so it is drawn between poses.</summary>
+        public bool Moving()
+        {
+            for (var i = 0; i < Bodies.Count; i++)
+                if (Bodies[i].enabled && Bodies[i].previousPosition != Bodies[i].currentPosition) return true;
+            return false;
+        }
+
+        /// <summary>A burst under the root is playing: its sparks fly beyond the root's sphere.</summary>
+        public bool Bursting(float time)
+        {
+            for (var i = 0; i < Bursts.Count; i++)
+            {
+                var p = Bursts[i];
+                if (p.enabled && p.lastPlayTime >= 0f && time - p.lastPlayTime < p.duration) return true;
+            }
+            return false;
+        }
+    }
+
     public void Collect(Scene scene, DrawList list, float screenWidth, float screenHeight)
     {
         list.Clear();
         _worlds.Clear();
         Figures = 0;
         Particles = 0;
+        RootsBuilt = RootsReused = RootsCulled = 0;
+        _frame++;
         _alpha = Math.Clamp(scene.PhysicsAlpha, 0f, 1f);
         var time = scene.Clock.Time;
 
@@ -60,21 +151,113 @@ public sealed class SceneCollector
         {
             var root = objects[i];
             if (root.transform.parent != null || !root.activeSelf || root.isRemoved) continue;
-            _behaviours.Clear();
-            root.GetComponentsInChildren(_behaviours, includeInactive: false);
-            for (var j = 0; j < _behaviours.Count; j++)
+            if (!_kept.TryGetValue(root, out var kept))
             {
-                var b = _behaviours[j];
-                if (!b.enabled) continue;
-                switch (b)
-                {
-                    case Visual v: AddVisual(v, list); break;
-                    case CharacterRig r: AddFigure(r, list, time); break;
-                    case ParticleEffect p: AddBurst(p, list, time); break;
-                }
+                kept = new Kept();
+                _kept[root] = kept;
             }
+            kept.Seen = _frame;
+            if (kept.Valid && kept.Version == root.transform.version && !kept.Moving())
+            {
+                // Unchanged since it was walked: left out whole when its sphere is off screen, else replayed.
+                if (kept.Radius < 0f || (!Camera.SeesSphere(kept.Centre, kept.Radius) && !kept.Bursting(time)))
+                {
+                    RootsCulled++;
+                    continue;
+                }
+                Replay(kept, list, time);
+                RootsReused++;
+                continue;
+            }
+            Walk(root, kept, list, time);
+            RootsBuilt++;
         }
         _behaviours.Clear();
+        if ((_frame & 127) == 0) Forget();
+    }
+
+    /// <summary>Walks a root afresh, drawing it and keeping what it drew.</summary>
+    private void Walk(GameObject root, Kept kept, DrawList list, float time)
+    {
+        kept.Clear();
+        kept.Version = root.transform.version;
+        _recording = kept;
+        _behaviours.Clear();
+        root.GetComponentsInChildren(_behaviours, includeInactive: false);
+        for (var j = 0; j < _behaviours.Count; j++)
+        {
+            var b = _behaviours[j];
+            if (b is KinematicBody body) kept.Bodies.Add(body); // an enabled one that moves brings the root back here
+            if (!b.enabled) continue;
+            switch (b)
+            {
+                case Visual v: AddVisual(v, list); break;
+                case CharacterRig r:
+                    {
+                        var world = WorldOf(r.transform);
+                        Record(Pass.Live, default, world, default, default, r);
+                        kept.Hold(world.Translation, FigureRadius(r, world));
+                        AddFigure(r, world, list, time);
+                        break;
+                    }
+                case ParticleEffect p:
+                    {
+                        var world = WorldOf(p.transform);
+                        Record(Pass.Live, default, world, default, default, p);
+                        kept.Bursts.Add(p);
+                        AddBurst(p, world.Translation, list, time);
+                        break;
+                    }
+            }
+        }
+        _recording = null;
+        // a body under the root moving between physics poses was drawn part way: that is not kept
+        kept.Valid = !kept.Moving();
+    }
+
+    private void Replay(Kept kept, DrawList list, float time)
+    {
+        var items = kept.Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            switch (it.Pass)
+            {
+                case Pass.Ground: list.Ground[(int)it.Shape].Add(it.World, it.Color, it.Mode); break;
+                case Pass.Opaque: list.Opaque[(int)it.Shape].Add(it.World, it.Color, it.Mode); break;
+                case Pass.Transparent: list.Transparent[(int)it.Shape].Add(it.World, it.Color, it.Mode); break;
+                case Pass.Shadow: list.Shadows.Add(it.World, it.Color, it.Mode); break;
+                default:
+                    if (it.Live is CharacterRig r) AddFigure(r, it.World, list, time);
+                    else if (it.Live is ParticleEffect p) AddBurst(p, it.World.Translation, list, time);
+                    break;
+            }
+        }
+    }
+
+    private void Record(Pass pass, Shape shape, in Matrix4x4 world, Color color, ShadeMode mode, Behaviour? live = null)
+    {
+        if (_recording == null) return;
+        _recording.Items.Add(new Item { Pass = pass, Shape = shape, World = world, Color = color, Mode = mode, Live = live });
+        if (live == null) _recording.Hold(world.Translation, SceneGeometry.BoundingRadius(world));
+    }
+
+    /// <summary>Drops what was kept for roots no longer in the scene (or no longer active).</summary>
+    private void Forget()
+    {
+        _gone.Clear();
+        foreach (var (root, kept) in _kept)
+            if (kept.Seen != _frame) _gone.Add(root);
+        for (var i = 0; i < _gone.Count; i++) _kept.Remove(_gone[i]);
+        _gone.Clear();
+    }
+
+    /// <summary>A sphere that holds a figure however it is posed, standing or lying.</summary>
+    private static float FigureRadius(CharacterRig rig, in Matrix4x4 world)
+    {
+        var scale = MathF.Sqrt(MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
+            MathF.Max(world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23, world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33)));
+        return (rig.height * 1.2f + MathF.Abs(rig.lyingLift)) * MathF.Max(scale, 1e-3f) + 0.5f;
     }
 
     /// <summary>The world matrix an object is drawn with this frame (interpolated under moving bodies).</summary>
@@ -98,8 +281,18 @@ public sealed class SceneCollector
         var size = SafeSize(v.size);
         var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(v.offset) * WorldOf(v.transform);
         // A fully clear visual draws nothing but may still cast a shadow (a canopy, say).
-        if (v.color.A > 0) list.For(v.shape, v.color, v.ground).Add(m, v.color, v.unlit ? ShadeMode.Unlit : ShadeMode.Lit);
-        if (v.blobShadow) AddShadow(m, list);
+        if (v.color.A > 0)
+        {
+            var mode = v.unlit ? ShadeMode.Unlit : ShadeMode.Lit;
+            list.For(v.shape, v.color, v.ground).Add(m, v.color, mode);
+            Record(v.color.A < 255 ? Pass.Transparent : v.ground ? Pass.Ground : Pass.Opaque, v.shape, m, v.color, mode);
+        }
+        if (v.blobShadow)
+        {
+            var s = ShadowOf(m, out var shade);
+            list.Shadows.Add(s, shade, ShadeMode.SoftDisc);
+            Record(Pass.Shadow, Shape.Plane, s, shade, ShadeMode.SoftDisc);
+        }
     }
 
     private static Vector3 SafeSize(Vector3 s) => new(Floor(s.X), Floor(s.Y), Floor(s.Z));
@@ -108,6 +301,13 @@ public sealed class SceneCollector
 
     /// <summary>A soft dark disc on the ground under a shape of world matrix <paramref name="m"/>, fainter the higher it floats.</summary>
     public static void AddShadow(in Matrix4x4 m, DrawList list)
+    {
+        var s = ShadowOf(m, out var shade);
+        list.Shadows.Add(s, shade, ShadeMode.SoftDisc);
+    }
+
+    /// <summary>The disc of <see cref="AddShadow"/>: its world matrix, and its colour in <paramref name="shade"/>.</summary>
+    private static Matrix4x4 ShadowOf(in Matrix4x4 m, out Color shade)
     {
         var ax = new Vector2(m.M11, m.M13);
         var az = new Vector2(m.M31, m.M33);
@@ -124,17 +324,18 @@ public sealed class SceneCollector
         var halfHeight = MathF.Abs(m.M22) * 0.5f;
         var lift = MathF.Max(centre.Y - halfHeight, 0f);
         var a = ShadowColor.A * Math.Clamp(1f - lift / 7f, 0.35f, 1f);
-        var s = new Matrix4x4(
+        shade = ShadowColor.WithAlpha((byte)a);
+        return new Matrix4x4(
             ax.X * spread, 0f, ax.Y * spread, 0f,
             0f, 1f, 0f, 0f,
             az.X * spread, 0f, az.Y * spread, 0f,
             centre.X, ShadowHeight, centre.Z, 1f);
-        list.Shadows.Add(s, ShadowColor.WithAlpha((byte)a), ShadeMode.SoftDisc);
     }
 
-    private void AddFigure(CharacterRig rig, DrawList list, float time)
+    private void AddFigure(CharacterRig rig, in Matrix4x4 world, DrawList list, float time)
     {
-        var world = WorldOf(rig.transform);
+        // posing costs more than the test: a figure off screen is left out before it is posed
+        if (!Camera.SeesSphere(world.Translation, FigureRadius(rig, world))) return;
         var input = InputOf(rig, time);
         var n = RigPose.Build(input, _parts);
         for (var i = 0; i < n; i++)
@@ -207,12 +408,12 @@ public sealed class SceneCollector
         return input;
     }
 
-    private void AddBurst(ParticleEffect p, DrawList list, float time)
+    private void AddBurst(ParticleEffect p, Vector3 origin, DrawList list, float time)
     {
         if (p.lastPlayTime < 0f) return;
         var burst = new BurstInput
         {
-            Origin = WorldOf(p.transform).Translation,
+            Origin = origin,
             Color = p.color,
             Count = p.count,
             Duration = p.duration,

@@ -103,6 +103,7 @@ public sealed class GameObject
         if (isRemoved || _activeSelf == value) return;
         var was = activeInHierarchy;
         _activeSelf = value;
+        transform.Touch();
         OnHierarchyChanged(was);
     }
 
@@ -143,6 +144,7 @@ public sealed class GameObject
     {
         b.Bind(this);
         _behaviours.Add(b);
+        transform.Touch();
         if (!isTemplate && !parked) scene.RegisterBehaviour(b);
     }
 
@@ -152,6 +154,7 @@ public sealed class GameObject
         name = sourceName;
         tag = sourceTag;
         _activeSelf = sourceActive;
+        transform.Touch();
         created = false;
         removeRequested = false;
         _behaviours.Clear(); // anything added to it in its last life goes

@@ -19,20 +19,58 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> children => _children;
 
-    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+    /// <summary>
+    /// Counts changes to this transform and to anything under it: poses, parents, children, and what is
+    /// drawn there. A renderer keeps what it built for a hierarchy while its root's count stays the same.
+    /// </summary>
+    public int version { get; private set; }
+
+    /// <summary>Something here changed: counted on this transform and on every one above it.</summary>
+    internal void Touch()
+    {
+        for (var t = this; t != null; t = t._parent) t.version++;
+    }
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Touch();
+        }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Touch();
+        }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Touch();
+        }
+    }
 
     public Vector3 localEulerAngles
     {
         get => MathUtil.ToEuler(_localRotation);
-        set => _localRotation = MathUtil.FromEuler(value);
+        set => localRotation = MathUtil.FromEuler(value);
     }
 
     public Vector3 position
     {
         get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+        set => localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
@@ -88,6 +126,7 @@ public sealed class Transform
         var worldRot = rotation;
         var worldScale = lossyScale;
         var wasActive = gameObject.activeInHierarchy;
+        _parent?.Touch();
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
@@ -98,12 +137,17 @@ public sealed class Transform
             var ps = newParent?.lossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
         }
+        Touch();
         gameObject.OnHierarchyChanged(wasActive);
         gameObject.OnParentChanged();
     }
 
     /// <summary>Leaves the parent's children (the object is being removed); its pose stays readable.</summary>
-    internal void Detach() => _parent?._children.Remove(this);
+    internal void Detach()
+    {
+        _parent?.Touch();
+        _parent?._children.Remove(this);
+    }
 
     /// <summary>
     /// The pool rebuilds a parked copy's hierarchy: this transform goes under <paramref name="newParent"/> (appended)
@@ -111,10 +155,12 @@ public sealed class Transform
     /// </summary>
     internal void ResetHierarchy(Transform? newParent)
     {
+        _parent?.Touch();
         _parent?._children.Remove(this);
         _children.Clear();
         _parent = newParent;
         newParent?._children.Add(this);
+        Touch();
     }
 
     public Transform? Find(string name)
