@@ -40,10 +40,11 @@ public static class RenderBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var msaa = (int)Number(args, "--msaa", DesktopOptions.DefaultMsaa);
         if (!Open(msaa > 0)) return Line("render").Add("error", "no window (run under xvfb-run)").FinishString();
-        Result demo, tap, full, stress, fullNoMsaa;
+        Result demo, tap, full, stress, fullNoMsaa, fullSmooth;
         try
         {
             using var renderer = new FrameRenderer();
+            if (shots != null && msaa > 0) Still(renderer, Shot(shots, "aa-msaa4"));
             demo = Measure(new Game(DemoScene.Build, renderer), warmup, seconds, Shot(shots, "demo"));
             Engine.Reset();
             tap = Measure(new Game(ResortScene.Build, renderer), warmup, seconds, Shot(shots, "tap"));
@@ -63,8 +64,19 @@ public static class RenderBench
             try
             {
                 using var renderer = new FrameRenderer();
+                if (shots != null)
+                {
+                    Still(renderer, Shot(shots, "aa-none"));
+                    renderer.SmoothEdges = true;
+                    Still(renderer, Shot(shots, "aa-smooth"));
+                    renderer.SmoothEdges = false;
+                }
                 Engine.Reset();
-                fullNoMsaa = Measure(FullResort(renderer, 1), warmup, seconds, Shot(shots, "full-nomsaa"), bare: true);
+                var game = FullResort(renderer, 1);
+                fullNoMsaa = Measure(game, warmup, seconds, Shot(shots, "full-nomsaa"), bare: true);
+                renderer.SmoothEdges = true;
+                fullSmooth = Measure(game, warmup, seconds, Shot(shots, "full-smooth"));
+                renderer.SmoothEdges = false;
             }
             finally
             {
@@ -74,6 +86,7 @@ public static class RenderBench
         else
         {
             fullNoMsaa = full;
+            fullSmooth = full;
         }
         var emptyFps = (demo.EmptyFps + tap.EmptyFps + full.EmptyFps + stress.EmptyFps) / 4;
         var line = Line("render").Add("msaa", msaa).Add("emptyFps", F(emptyFps, 1)).Add("emptyMedianFrameMs", F(demo.EmptyMedianMs, 3));
@@ -86,12 +99,26 @@ public static class RenderBench
             .Add("fullResortVsTriangles", F(full.BareFps / full.Fps, 3))
             .Add("noMsaaEmptyFps", F(fullNoMsaa.EmptyFps, 1)).Add("noMsaaFullResortFps", F(fullNoMsaa.Fps, 1)).Add("noMsaaTrianglesFps", F(fullNoMsaa.BareFps, 1))
             .Add("fullResortVsTrianglesNoMsaa", F(fullNoMsaa.BareFps / fullNoMsaa.Fps, 3))
+            .Add("noMsaaFullResortRatio", F(fullNoMsaa.Fps / fullNoMsaa.EmptyFps, 3)).Add("noMsaaFullResortMedianFrameMs", F(fullNoMsaa.MedianMs, 3))
+            // the edge-smoothing pass in the window without multisampling, against that window's empty loop
+            .Add("smoothFullResortFps", F(fullSmooth.Fps, 1)).Add("smoothEmptyFps", F(fullSmooth.EmptyFps, 1))
+            .Add("smoothFullResortRatio", F(fullSmooth.Fps / fullSmooth.EmptyFps, 3)).Add("smoothFullResortMedianFrameMs", F(fullSmooth.MedianMs, 3))
+            .Add("smoothFullResortP99FrameMs", F(fullSmooth.P99Ms, 3)).Add("smoothFullResortBytesPerFrame", F(fullSmooth.BytesPerFrame, 1))
             // both against their own empty loop, so a machine busier in one than the other still compares
             .Add("stressFrameGrowth", F(full.Fps / full.EmptyFps / (stress.Fps / stress.EmptyFps), 3))
             .Add("stressCollectGrowth", F((stress.CollectMs + stress.UiCollectMs) / (full.CollectMs + full.UiCollectMs), 3))
             .Add("stressSceneCollectGrowth", F(stress.CollectMs / full.CollectMs, 3))
             .Add("stressUiCollectGrowth", F(stress.UiCollectMs / full.UiCollectMs, 3));
         return line.FinishString();
+    }
+
+    /// <summary>The full resort straight after its simulated warm-up (the same picture in every window), written to a file.</summary>
+    private static void Still(FrameRenderer renderer, string? path)
+    {
+        Engine.Reset();
+        var game = FullResort(renderer, 1);
+        game.Frame(0f);
+        game.Frame(0f, path);
     }
 
     private static bool Open(bool antiAliasing)

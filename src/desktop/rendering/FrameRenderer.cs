@@ -18,6 +18,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _uiRenderer;
     private readonly Func<Vector3, Vector2?> _worldToScreen;
+    private EdgeSmoothing? _smoothing;
     private Scene? _lastScene;
     private RColor _clearColor = new(0, 0, 0, 255);
 
@@ -27,6 +28,27 @@ internal sealed class FrameRenderer : IDisposable
         _scene = new SceneRenderer();
         _uiRenderer = new UiRenderer(font);
         _worldToScreen = _collector.Camera.WorldToScreen;
+    }
+
+    /// <summary>
+    /// Smooths the edges of the 3D picture in one pass over it (the anti-aliasing for a window without
+    /// multisampling); off leaves the pixels as drawn.
+    /// </summary>
+    public bool SmoothEdges
+    {
+        get => _smoothing != null;
+        set
+        {
+            if (value == SmoothEdges) return;
+            if (value)
+            {
+                _smoothing = new EdgeSmoothing();
+                if (_smoothing.IsValid) return;
+                Engine.Log.Error("the edge-smoothing shader did not compile; edges are drawn as they are");
+            }
+            _smoothing?.Dispose();
+            _smoothing = null;
+        }
     }
 
     public DebugOverlay Overlay { get; } = new();
@@ -72,6 +94,7 @@ internal sealed class FrameRenderer : IDisposable
         // The clear goes out first, in last frame's colour, and is sent on at once: the rasteriser's threads
         // clear the screen while this one walks the scene. A colour that changed is laid on again (seldom).
         Raylib.BeginDrawing();
+        _smoothing?.Begin(w, h);
         ScreenClear.Clear(_clearColor);
         ScreenClear.Flush();
         var start = Stopwatch.GetTimestamp();
@@ -88,6 +111,7 @@ internal sealed class FrameRenderer : IDisposable
             ScreenClear.Recolor(_clearColor);
         }
         _scene.Draw(_list, _collector.Camera, tint);
+        _smoothing?.End();
         _uiRenderer.Draw(_ui.List);
         Overlay.Draw(_uiRenderer, scene.Ui.Scale);
         Banner.Draw(_uiRenderer, scene.Ui.Scale, w, h);
@@ -135,5 +159,6 @@ internal sealed class FrameRenderer : IDisposable
     {
         _uiRenderer.Dispose();
         _scene.Dispose();
+        _smoothing?.Dispose();
     }
 }

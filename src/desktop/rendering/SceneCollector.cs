@@ -23,13 +23,14 @@ public sealed class SceneCollector
 
     public static readonly Color ShadowColor = new(38, 30, 48, 96);
 
-    private readonly List<Behaviour> _behaviours = new(1024);
     private readonly Dictionary<Transform, Matrix4x4> _worlds = new(1024);
     private readonly RigPart[] _parts = new RigPart[RigPose.PartCount];
-    private readonly Dictionary<GameObject, Kept> _kept = new(256);
-    private readonly List<GameObject> _gone = new();
-    private Kept? _recording;
+    private readonly Dictionary<Transform, Kept> _kept = new(1024);
+    private readonly List<Transform> _gone = new();
     private int _frame;
+    private readonly List<Transform> _roots = new(256);
+    private Scene? _rootsOf;
+    private int _rootsVersion;
     private float _alpha;
 
     public RenderCamera Camera { get; } = new();
@@ -38,10 +39,10 @@ public sealed class SceneCollector
     public int Figures { get; private set; }
     public int Particles { get; private set; }
 
-    /// <summary>Top-level objects of the last frame: walked afresh, replayed from what was kept, or left out whole as off screen.</summary>
-    public int RootsBuilt { get; private set; }
-    public int RootsReused { get; private set; }
-    public int RootsCulled { get; private set; }
+    /// <summary>Objects of the last frame walked afresh, replayed with everything under them from what was kept, or left out whole as off screen.</summary>
+    public int Built { get; private set; }
+    public int Reused { get; private set; }
+    public int Culled { get; private set; }
 
     /// <summary>Where a kept item goes: a pass of the draw list, or a figure or burst posed afresh each frame.</summary>
     private enum Pass : byte { Ground, Opaque, Transparent, Shadow, Live }
@@ -57,31 +58,38 @@ public sealed class SceneCollector
     }
 
     /// <summary>
-    /// What a top-level object drew when it was last walked, in walk order, with a sphere round all of it.
-    /// Kept while the root's transform version stays and no body under it is between two physics poses.
+    /// What an object and everything under it drew when it was last walked: its own items, then what was
+    /// kept for each child, with a sphere round all of it. Good while the object's transform version and
+    /// its parent's world stay the same and no body under it is between two physics poses.
     /// </summary>
     private sealed class Kept
     {
         public int Version;
+        public Matrix4x4 ParentWorld;
         public bool Valid;
         public int Seen;
         public readonly List<Item> Items = new();
+        public readonly List<Kept> Children = new();
         public readonly List<KinematicBody> Bodies = new();
         public readonly List<ParticleEffect> Bursts = new();
+        public bool HasBodies, HasBursts; // here or under
         public Vector3 Centre;
         public float Radius = -1f;
 
         public void Clear()
         {
             Items.Clear();
+            Children.Clear();
             Bodies.Clear();
             Bursts.Clear();
+            HasBodies = HasBursts = false;
             Radius = -1f;
         }
 
         /// <summary>Grows the bounding sphere to hold another one.</summary>
         public void Hold(Vector3 centre, float radius)
         {
+            if (radius < 0f) return;
             if (Radius < 0f)
             {
                 Centre = centre;
@@ -101,22 +109,28 @@ public sealed class SceneCollector
             Radius = r;
         }
 
-        /// <summary>A body under the root moved in the last physics step, so it is drawn between poses.</summary>
+        /// <summary>A body here or under moved in the last physics step, so it is drawn between poses.</summary>
         public bool Moving()
         {
+            if (!HasBodies) return false;
             for (var i = 0; i < Bodies.Count; i++)
                 if (Bodies[i].enabled && Bodies[i].previousPosition != Bodies[i].currentPosition) return true;
+            for (var i = 0; i < Children.Count; i++)
+                if (Children[i].Moving()) return true;
             return false;
         }
 
-        /// <summary>A burst under the root is playing: its sparks fly beyond the root's sphere.</summary>
+        /// <summary>A burst here or under is playing: its sparks fly beyond the sphere.</summary>
         public bool Bursting(float time)
         {
+            if (!HasBursts) return false;
             for (var i = 0; i < Bursts.Count; i++)
             {
                 var p = Bursts[i];
                 if (p.enabled && p.lastPlayTime >= 0f && time - p.lastPlayTime < p.duration) return true;
             }
+            for (var i = 0; i < Children.Count; i++)
+                if (Children[i].Bursting(time)) return true;
             return false;
         }
     }
@@ -127,7 +141,7 @@ public sealed class SceneCollector
         _worlds.Clear();
         Figures = 0;
         Particles = 0;
-        RootsBuilt = RootsReused = RootsCulled = 0;
+        Built = Reused = Culled = 0;
         _frame++;
         _alpha = Math.Clamp(scene.PhysicsAlpha, 0f, 1f);
         var time = scene.Clock.Time;
@@ -146,77 +160,106 @@ public sealed class SceneCollector
             Camera.Set(new Vector3(0f, 10f, -12f), MathUtil.FromEuler(40f, 0f, 0f), 45f, screenWidth, screenHeight);
         }
 
-        var objects = scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        if (!ReferenceEquals(scene, _rootsOf) || scene.RootsVersion != _rootsVersion) FindRoots(scene);
+        for (var i = 0; i < _roots.Count; i++)
         {
-            var root = objects[i];
-            if (root.transform.parent != null || !root.activeSelf || root.isRemoved) continue;
-            if (!_kept.TryGetValue(root, out var kept))
-            {
-                kept = new Kept();
-                _kept[root] = kept;
-            }
-            kept.Seen = _frame;
-            if (kept.Valid && kept.Version == root.transform.version && !kept.Moving())
-            {
-                // Unchanged since it was walked: left out whole when its sphere is off screen, else replayed.
-                if (kept.Radius < 0f || (!Camera.SeesSphere(kept.Centre, kept.Radius) && !kept.Bursting(time)))
-                {
-                    RootsCulled++;
-                    continue;
-                }
-                Replay(kept, list, time);
-                RootsReused++;
-                continue;
-            }
-            Walk(root, kept, list, time);
-            RootsBuilt++;
+            var root = _roots[i];
+            if (root.parent != null) continue; // put under another since; drawn with it
+            Visit(root, Matrix4x4.Identity, null, list, time);
         }
-        _behaviours.Clear();
         if ((_frame & 127) == 0) Forget();
     }
 
-    /// <summary>Walks a root afresh, drawing it and keeping what it drew.</summary>
-    private void Walk(GameObject root, Kept kept, DrawList list, float time)
+    /// <summary>The scene's top-level objects, in its order, looked for again only when they may have changed.</summary>
+    private void FindRoots(Scene scene)
+    {
+        _rootsOf = scene;
+        _rootsVersion = scene.RootsVersion;
+        _roots.Clear();
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+            if (objects[i].transform.parent == null && !objects[i].isRemoved) _roots.Add(objects[i].transform);
+    }
+
+    /// <summary>
+    /// Draws an object and everything under it: replayed from what was kept when nothing there changed
+    /// (and left out whole when that is off screen), else walked afresh, its unchanged children still replayed.
+    /// </summary>
+    private void Visit(Transform t, in Matrix4x4 parentWorld, Kept? parent, DrawList list, float time)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.isRemoved || go.isTemplate) return;
+        if (!_kept.TryGetValue(t, out var kept))
+        {
+            kept = new Kept();
+            _kept[t] = kept;
+        }
+        kept.Seen = _frame;
+        if (kept.Valid && kept.Version == t.version && kept.ParentWorld == parentWorld && !kept.Moving())
+        {
+            Replay(kept, list, time);
+        }
+        else
+        {
+            Walk(t, parentWorld, kept, list, time);
+            Built++;
+        }
+        if (parent == null) return;
+        parent.Children.Add(kept);
+        parent.Hold(kept.Centre, kept.Radius);
+        parent.HasBodies |= kept.HasBodies;
+        parent.HasBursts |= kept.HasBursts;
+    }
+
+    private void Walk(Transform t, in Matrix4x4 parentWorld, Kept kept, DrawList list, float time)
     {
         kept.Clear();
-        kept.Version = root.transform.version;
-        _recording = kept;
-        _behaviours.Clear();
-        root.GetComponentsInChildren(_behaviours, includeInactive: false);
-        for (var j = 0; j < _behaviours.Count; j++)
+        kept.Version = t.version;
+        kept.ParentWorld = parentWorld;
+        var go = t.gameObject;
+        var world = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition) * parentWorld;
+        var behaviours = go.components;
+        for (var j = 0; j < behaviours.Count; j++)
         {
-            var b = _behaviours[j];
-            if (b is KinematicBody body) kept.Bodies.Add(body); // an enabled one that moves brings the root back here
+            if (behaviours[j] is not KinematicBody body) continue;
+            kept.Bodies.Add(body); // one that moves brings this object back here every frame
+            kept.HasBodies = true;
+            if (body.enabled) world.Translation += Interpolate(body.previousPosition, body.currentPosition, _alpha) - body.currentPosition;
+        }
+        for (var j = 0; j < behaviours.Count; j++)
+        {
+            var b = behaviours[j];
             if (!b.enabled) continue;
             switch (b)
             {
-                case Visual v: AddVisual(v, list); break;
+                case Visual v: AddVisual(v, world, kept, list); break;
                 case CharacterRig r:
-                    {
-                        var world = WorldOf(r.transform);
-                        Record(Pass.Live, default, world, default, default, r);
-                        kept.Hold(world.Translation, FigureRadius(r, world));
-                        AddFigure(r, world, list, time);
-                        break;
-                    }
+                    kept.Items.Add(new Item { Pass = Pass.Live, World = world, Live = r });
+                    kept.Hold(world.Translation, FigureRadius(r, world));
+                    AddFigure(r, world, list, time);
+                    break;
                 case ParticleEffect p:
-                    {
-                        var world = WorldOf(p.transform);
-                        Record(Pass.Live, default, world, default, default, p);
-                        kept.Bursts.Add(p);
-                        AddBurst(p, world.Translation, list, time);
-                        break;
-                    }
+                    kept.Items.Add(new Item { Pass = Pass.Live, World = world, Live = p });
+                    kept.Bursts.Add(p);
+                    kept.HasBursts = true;
+                    AddBurst(p, world.Translation, list, time);
+                    break;
             }
         }
-        _recording = null;
-        // a body under the root moving between physics poses was drawn part way: that is not kept
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i], world, kept, list, time);
+        // a body here or under moving between physics poses was drawn part way: that is not kept
         kept.Valid = !kept.Moving();
     }
 
     private void Replay(Kept kept, DrawList list, float time)
     {
+        if (kept.Radius < 0f || (!Camera.SeesSphere(kept.Centre, kept.Radius) && !kept.Bursting(time)))
+        {
+            Culled++;
+            return;
+        }
+        Reused++;
         var items = kept.Items;
         for (var i = 0; i < items.Count; i++)
         {
@@ -233,21 +276,25 @@ public sealed class SceneCollector
                     break;
             }
         }
+        var children = kept.Children;
+        for (var i = 0; i < children.Count; i++) Replay(children[i], list, time);
     }
 
-    private void Record(Pass pass, Shape shape, in Matrix4x4 world, Color color, ShadeMode mode, Behaviour? live = null)
+    private static void Record(Kept kept, Pass pass, Shape shape, in Matrix4x4 world, Color color, ShadeMode mode)
     {
-        if (_recording == null) return;
-        _recording.Items.Add(new Item { Pass = pass, Shape = shape, World = world, Color = color, Mode = mode, Live = live });
-        if (live == null) _recording.Hold(world.Translation, SceneGeometry.BoundingRadius(world));
+        kept.Items.Add(new Item { Pass = pass, Shape = shape, World = world, Color = color, Mode = mode });
+        kept.Hold(world.Translation, SceneGeometry.BoundingRadius(world));
     }
 
-    /// <summary>Drops what was kept for roots no longer in the scene (or no longer active).</summary>
+    /// <summary>
+    /// Drops what was kept for objects taken out of the scene a while ago (their parents changed when they
+    /// went, so none holds them any more); a pooled copy brought back is walked afresh.
+    /// </summary>
     private void Forget()
     {
         _gone.Clear();
-        foreach (var (root, kept) in _kept)
-            if (kept.Seen != _frame) _gone.Add(root);
+        foreach (var (t, kept) in _kept)
+            if (t.gameObject.isRemoved && _frame - kept.Seen > 127) _gone.Add(t);
         for (var i = 0; i < _gone.Count; i++) _kept.Remove(_gone[i]);
         _gone.Clear();
     }
@@ -276,22 +323,22 @@ public sealed class SceneCollector
     public static Vector3 Interpolate(Vector3 previous, Vector3 current, float alpha) =>
         previous + (current - previous) * Math.Clamp(alpha, 0f, 1f);
 
-    private void AddVisual(Visual v, DrawList list)
+    private static void AddVisual(Visual v, in Matrix4x4 world, Kept kept, DrawList list)
     {
         var size = SafeSize(v.size);
-        var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(v.offset) * WorldOf(v.transform);
+        var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(v.offset) * world;
         // A fully clear visual draws nothing but may still cast a shadow (a canopy, say).
         if (v.color.A > 0)
         {
             var mode = v.unlit ? ShadeMode.Unlit : ShadeMode.Lit;
             list.For(v.shape, v.color, v.ground).Add(m, v.color, mode);
-            Record(v.color.A < 255 ? Pass.Transparent : v.ground ? Pass.Ground : Pass.Opaque, v.shape, m, v.color, mode);
+            Record(kept, v.color.A < 255 ? Pass.Transparent : v.ground ? Pass.Ground : Pass.Opaque, v.shape, m, v.color, mode);
         }
         if (v.blobShadow)
         {
             var s = ShadowOf(m, out var shade);
             list.Shadows.Add(s, shade, ShadeMode.SoftDisc);
-            Record(Pass.Shadow, Shape.Plane, s, shade, ShadeMode.SoftDisc);
+            Record(kept, Pass.Shadow, Shape.Plane, s, shade, ShadeMode.SoftDisc);
         }
     }
 

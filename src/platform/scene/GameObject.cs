@@ -84,6 +84,9 @@ public sealed class GameObject
 
     internal IReadOnlyList<Behaviour> behaviours => _behaviours;
 
+    /// <summary>The behaviours on this object itself, in the order they were added (read without copying).</summary>
+    public IReadOnlyList<Behaviour> components => _behaviours;
+
     /// <summary>Has this object been created (on-creation hooks run)? Inactive objects are created on first activation.</summary>
     internal bool created;
 

@@ -126,6 +126,7 @@ public sealed class Transform
         var worldRot = rotation;
         var worldScale = lossyScale;
         var wasActive = gameObject.activeInHierarchy;
+        if ((_parent == null) != (newParent == null)) gameObject.scene.RootsVersion++;
         _parent?.Touch();
         _parent?._children.Remove(this);
         _parent = newParent;
@@ -155,6 +156,7 @@ public sealed class Transform
     /// </summary>
     internal void ResetHierarchy(Transform? newParent)
     {
+        if ((_parent == null) != (newParent == null)) gameObject.scene.RootsVersion++;
         _parent?.Touch();
         _parent?._children.Remove(this);
         _children.Clear();

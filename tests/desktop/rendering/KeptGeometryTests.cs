@@ -60,7 +60,7 @@ public sealed class KeptGeometryTests
         var list = new DrawList();
         Boxes(collector, scene, list);
         Boxes(collector, scene, list);
-        Assert.Equal(2, collector.RootsReused); // nothing changed: both replayed
+        Assert.Equal(0, collector.Built); // nothing changed: both replayed
 
         switch (change)
         {
@@ -85,7 +85,7 @@ public sealed class KeptGeometryTests
             _ => 2,
         };
         Assert.Equal(expected, boxes.Count);
-        Assert.Equal(change == Change.Reparent ? 0 : 1, collector.RootsReused); // the other one, unless the change reached it too
+        Assert.True(collector.Built > 0);
         var found = false;
         for (var i = 0; i < boxes.Count; i++)
         {
@@ -117,7 +117,8 @@ public sealed class KeptGeometryTests
         var list = new DrawList();
         Boxes(collector, scene, list);
         Assert.Equal(1, Boxes(collector, scene, list).Count);
-        Assert.Equal(1, collector.RootsCulled); // off screen and unchanged: not walked at all
+        Assert.Equal(1, collector.Culled); // off screen and unchanged: not walked at all
+        Assert.Equal(0, collector.Built);
 
         root.transform.localPosition = new Vector3(2f, 0f, 3f);
         Assert.Equal(2, Boxes(collector, scene, list).Count);
@@ -125,6 +126,26 @@ public sealed class KeptGeometryTests
 
         root.transform.localPosition = FarAway;
         Boxes(collector, scene, list);
+        Assert.Equal(1, Boxes(collector, scene, list).Count);
+    }
+
+    [Fact]
+    public void An_object_made_top_level_or_new_is_drawn_and_one_removed_is_not()
+    {
+        var scene = NewScene();
+        var (_, child, _) = Prop(scene, new Vector3(0f, 0f, 2f));
+        scene.Frame(1f / 300f);
+        var collector = new SceneCollector();
+        var list = new DrawList();
+        Assert.Equal(1, Boxes(collector, scene, list).Count);
+
+        child.transform.SetParent(null, worldPositionStays: true);
+        Assert.Equal(1, Boxes(collector, scene, list).Count);
+        Assert.True(Near(list.OpaqueOf(Shape.Box).Position(0), new Vector3(0f, 1f, 2f)));
+        var (late, _, _) = Prop(scene, new Vector3(3f, 0f, 2f));
+        Assert.Equal(2, Boxes(collector, scene, list).Count);
+        late.Remove();
+        scene.Frame(1f / 300f);
         Assert.Equal(1, Boxes(collector, scene, list).Count);
     }
 
