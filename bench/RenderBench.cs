@@ -73,10 +73,7 @@ public static class RenderBench
                 }
                 Engine.Reset();
                 var game = FullResort(renderer, 1);
-                fullNoMsaa = Measure(game, warmup, seconds, Shot(shots, "full-nomsaa"), bare: true);
-                renderer.SmoothEdges = true;
-                fullSmooth = Measure(game, warmup, seconds, Shot(shots, "full-smooth"));
-                renderer.SmoothEdges = false;
+                (fullNoMsaa, fullSmooth) = MeasureSmoothing(game, warmup, seconds, bare: true);
             }
             finally
             {
@@ -199,11 +196,28 @@ public static class RenderBench
     private static string? Shot(string? folder, string name) => folder == null ? null : Path.Combine(folder, name + ".png");
 
     /// <summary>
+    /// The scene with its edges as drawn and smoothed in one pass, in alternating blocks with the empty loop (and
+    /// the bare mesh), so the two are compared on the same machine load.
+    /// </summary>
+    private static (Result Plain, Result Smooth) MeasureSmoothing(Game game, double warmup, double seconds, bool bare)
+    {
+        game.Renderer.SmoothEdges = true;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        while (clock.Elapsed.TotalSeconds < warmup) last = Frame(game, null, clock, last);
+        game.Renderer.SmoothEdges = false;
+        var plain = Measure(game, warmup, seconds, bare: bare, smoothBlocks: true);
+        return (plain, plain with { Fps = _smoothFps, MedianMs = _smoothMedian, P99Ms = _smoothP99, BytesPerFrame = _smoothBytes });
+    }
+
+    private static double _smoothFps, _smoothMedian, _smoothP99, _smoothBytes;
+
+    /// <summary>
     /// Warms the scene up, then alternates blocks of the empty loop and of the scene (and, with
     /// <paramref name="bare"/>, of its frame frozen into one static mesh), so that all see the same machine
     /// however its load drifts (other work on it); the ratios are taken between them.
     /// </summary>
-    private static Result Measure(Game game, double warmup, double seconds, string? shot = null, bool bare = false)
+    private static Result Measure(Game game, double warmup, double seconds, string? shot = null, bool bare = false, bool smoothBlocks = false)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -215,9 +229,11 @@ public static class RenderBench
         var bareTimes = new double[1 << 20];
         var collect = new double[1 << 20];
         var uiCollect = new double[1 << 20];
-        int n = 0, m = 0, b = 0;
-        double gameSeconds = 0, emptySeconds = 0, bareSeconds = 0;
-        long allocated = 0;
+        var smoothTimes = smoothBlocks ? new double[1 << 20] : null;
+        var scratch = smoothBlocks ? new double[1 << 20] : null;
+        int n = 0, m = 0, b = 0, k = 0;
+        double gameSeconds = 0, emptySeconds = 0, bareSeconds = 0, smoothSeconds = 0;
+        long allocated = 0, smoothAllocated = 0;
         var block = seconds / Rounds;
         for (var round = 0; round < Rounds; round++)
         {
@@ -227,6 +243,22 @@ public static class RenderBench
             gameSeconds += Block(game, null, clock, block, times, ref n, collect, uiCollect);
             allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
             if (mesh != null) bareSeconds += Block(null, mesh, clock, block, bareTimes, ref b);
+            if (smoothTimes != null && scratch != null)
+            {
+                game.Renderer.SmoothEdges = true;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                smoothSeconds += Block(game, null, clock, block, smoothTimes, ref k, scratch, scratch);
+                smoothAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                game.Renderer.SmoothEdges = false;
+            }
+        }
+        if (smoothTimes != null)
+        {
+            Array.Sort(smoothTimes, 0, k);
+            _smoothFps = k / smoothSeconds;
+            _smoothMedian = smoothTimes[k / 2];
+            _smoothP99 = smoothTimes[Math.Min(k - 1, (int)(k * 0.99))];
+            _smoothBytes = smoothAllocated / (double)Math.Max(k, 1);
         }
         Array.Sort(times, 0, n);
         Array.Sort(emptyTimes, 0, m);

@@ -43,7 +43,9 @@ internal static class GameWindow
         // The window starts the way the player left it, with the command line's options on top for this run.
         var keeper = new SettingsKeeper(SettingsFile.Current(Engine.Log.Info), options);
         var settings = keeper.Current;
-        var panel = new SettingsPanel(keeper);
+        // what drew the last window, or a guess; the window opens with the anti-aliasing that suits it
+        var software = settings.SoftwareRenderer ?? RendererKind.Guess();
+        var panel = new SettingsPanel(keeper, software);
         var game = build;
         build = scene =>
         {
@@ -61,7 +63,7 @@ internal static class GameWindow
         var scene = Task.Run(() => Prepare(build, settings.WindowWidth, settings.WindowHeight));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowFlags(settings.FullScreen, settings.AntiAliasing));
+        Raylib.SetConfigFlags(WindowFlags(settings.FullScreen, settings.AntiAliasingOn(software)));
         // full screen from the settings takes the monitor's size (0 x 0); a size on the command line is a mode asked for
         var monitorSize = settings.FullScreen && !options.WindowSizeGiven;
         Raylib.InitWindow(monitorSize ? 0 : settings.WindowWidth, monitorSize ? 0 : settings.WindowHeight, "Shoreline");
@@ -73,6 +75,7 @@ internal static class GameWindow
                 Engine.Log.Error(DisplayCheck.Message("the window system refused it"));
                 return 1;
             }
+            LearnRenderer(keeper, software);
             var host = scene.GetAwaiter().GetResult();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);
@@ -99,6 +102,18 @@ internal static class GameWindow
             renderer?.Dispose();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// Reads what draws the window; when it is not what the window was opened for, the next start opens the
+    /// right one (this run keeps the anti-aliasing it has).
+    /// </summary>
+    private static void LearnRenderer(SettingsKeeper keeper, bool believed)
+    {
+        if (RendererKind.Name() is not { } name) return;
+        var software = RendererKind.IsSoftware(name);
+        Engine.Log.Info("drawn by " + name + (software ? " (software)" : ""));
+        if (software != believed || keeper.Kept.SoftwareRenderer != software) keeper.RememberRenderer(software);
     }
 
     /// <summary>Puts the window back where it was, if that place is still on a monitor.</summary>
@@ -245,7 +260,7 @@ internal static class GameWindow
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowFlags(options.Fullscreen, (options.Msaa ?? DesktopOptions.DefaultMsaa) > 0));
+        Raylib.SetConfigFlags(WindowFlags(options.Fullscreen, (options.Msaa ?? (RendererKind.Guess() ? 0 : DesktopOptions.DefaultMsaa)) > 0));
         Raylib.InitWindow(options.Width, options.Height, "Shoreline");
         if (!Raylib.IsWindowReady()) return 1;
         Raylib.BeginDrawing();

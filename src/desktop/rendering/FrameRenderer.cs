@@ -19,6 +19,7 @@ internal sealed class FrameRenderer : IDisposable
     private readonly UiRenderer _uiRenderer;
     private readonly Func<Vector3, Vector2?> _worldToScreen;
     private EdgeSmoothing? _smoothing;
+    private bool _smoothEdges;
     private Scene? _lastScene;
     private RColor _clearColor = new(0, 0, 0, 255);
 
@@ -36,18 +37,15 @@ internal sealed class FrameRenderer : IDisposable
     /// </summary>
     public bool SmoothEdges
     {
-        get => _smoothing != null;
+        get => _smoothEdges;
         set
         {
-            if (value == SmoothEdges) return;
-            if (value)
+            if (value && _smoothing == null)
             {
-                _smoothing = new EdgeSmoothing();
-                if (_smoothing.IsValid) return;
-                Engine.Log.Error("the edge-smoothing shader did not compile; edges are drawn as they are");
+                _smoothing = new EdgeSmoothing(); // kept once made: switching back and forth is free
+                if (!_smoothing.IsValid) Engine.Log.Error("the edge-smoothing shader did not compile; edges are drawn as they are");
             }
-            _smoothing?.Dispose();
-            _smoothing = null;
+            _smoothEdges = value && _smoothing!.IsValid;
         }
     }
 
@@ -94,7 +92,8 @@ internal sealed class FrameRenderer : IDisposable
         // The clear goes out first, in last frame's colour, and is sent on at once: the rasteriser's threads
         // clear the screen while this one walks the scene. A colour that changed is laid on again (seldom).
         Raylib.BeginDrawing();
-        _smoothing?.Begin(w, h);
+        var smoothing = _smoothEdges ? _smoothing : null;
+        smoothing?.Begin(w, h);
         ScreenClear.Clear(_clearColor);
         ScreenClear.Flush();
         var start = Stopwatch.GetTimestamp();
@@ -111,7 +110,7 @@ internal sealed class FrameRenderer : IDisposable
             ScreenClear.Recolor(_clearColor);
         }
         _scene.Draw(_list, _collector.Camera, tint);
-        _smoothing?.End();
+        smoothing?.End();
         _uiRenderer.Draw(_ui.List);
         Overlay.Draw(_uiRenderer, scene.Ui.Scale);
         Banner.Draw(_uiRenderer, scene.Ui.Scale, w, h);

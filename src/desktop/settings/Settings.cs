@@ -13,11 +13,18 @@ public sealed record GameSettings
     public const int MaxWindowSide = 16384;
 
     public bool Sound { get; init; } = true;
-    public bool AntiAliasing { get; init; } = true;
+    /// <summary>Multisampling (4 samples) on or off as the player chose; null until chosen: on where a GPU draws, off under a software renderer.</summary>
+    public bool? AntiAliasing { get; init; }
     public bool PauseWhenAway { get; init; } = true;
     public bool FullScreen { get; init; }
     public int WindowWidth { get; init; } = DesktopOptions.DefaultWidth;
     public int WindowHeight { get; init; } = DesktopOptions.DefaultHeight;
+
+    /// <summary>Whether the last window was drawn by a software renderer; null until a window has been open.</summary>
+    public bool? SoftwareRenderer { get; init; }
+
+    /// <summary>Whether this run multisamples, under a software renderer or a GPU.</summary>
+    public bool AntiAliasingOn(bool softwareRenderer) => AntiAliasing ?? !softwareRenderer;
 
     /// <summary>Top-left corner of the window on the desktop; null until the game has been closed once.</summary>
     public int? WindowX { get; init; }

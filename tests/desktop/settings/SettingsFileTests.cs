@@ -56,7 +56,10 @@ public sealed class SettingsFileTests : IDisposable
     {
         var s = File().Load();
         Assert.Equal(new GameSettings(), s);
-        Assert.True(s.Sound && s.AntiAliasing && s.PauseWhenAway && !s.FullScreen);
+        Assert.True(s.Sound && s.AntiAliasing == null && s.PauseWhenAway && !s.FullScreen);
+        // anti-aliasing not chosen: multisampled where a GPU draws, not under a software renderer
+        Assert.True(s.AntiAliasingOn(softwareRenderer: false));
+        Assert.False(s.AntiAliasingOn(softwareRenderer: true));
         Assert.Equal((1280, 720), (s.WindowWidth, s.WindowHeight));
         Assert.False(Directory.Exists(_dir));
     }
