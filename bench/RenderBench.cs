@@ -57,10 +57,11 @@ public static class RenderBench
         {
             Raylib.CloseWindow();
         }
-        if (msaa > 0)
+        string? secondWindow = null;
+        if (msaa > 0 && !Open(false)) secondWindow = "no second window";
+        if (msaa > 0 && secondWindow == null)
         {
             // the same resort and its bare mesh again in a window without multisampling
-            if (!Open(false)) return Line("render").Add("error", "no second window").FinishString();
             try
             {
                 using var renderer = new FrameRenderer();
@@ -82,11 +83,13 @@ public static class RenderBench
         }
         else
         {
-            fullNoMsaa = full;
-            fullSmooth = full;
+            fullNoMsaa = secondWindow == null ? full : default;
+            fullSmooth = fullNoMsaa;
         }
         var emptyFps = (demo.EmptyFps + tap.EmptyFps + full.EmptyFps + stress.EmptyFps) / 4;
-        var line = Line("render").Add("msaa", msaa).Add("emptyFps", F(emptyFps, 1)).Add("emptyMedianFrameMs", F(demo.EmptyMedianMs, 3));
+        var line = Line("render").Add("msaa", msaa);
+        if (secondWindow != null) line.Add("error", secondWindow);
+        line.Add("emptyFps", F(emptyFps, 1)).Add("emptyMedianFrameMs", F(demo.EmptyMedianMs, 3));
         Scene(line, "demo", demo);
         Scene(line, "tapScreen", tap);
         Scene(line, "fullResort", full);

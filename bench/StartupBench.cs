@@ -40,7 +40,7 @@ public static class StartupBench
                 fullEmpty.Add(Child(dll, temp, "--internal-empty-window"));
                 fullGame.Add(Child(dll, temp, "--internal-first-frame", "--mute", "--save-dir", full));
             }
-            var frames = FirstMinute(dll, temp, Number(args, "--minute", 60));
+            var (frames, jit) = FirstMinute(dll, temp, Number(args, "--minute", 60));
             if (game.Contains(-1) || empty.Contains(-1) || fullGame.Contains(-1) || fullEmpty.Contains(-1) || frames.Count < 2)
                 return Line("startup").Add("error", "a child did not present a frame (run under xvfb-run)").FinishString();
             // every frame after the first against the median of them all
@@ -48,6 +48,7 @@ public static class StartupBench
             var max = after.Max();
             var median = Median(new List<double>(frames));
             var over = after.Count(t => t > 2 * median);
+            var jitAfter = jit.GetRange(1, jit.Count - 1);
             var g = Median(game);
             var e = Median(empty);
             var fg = Median(fullGame);
@@ -55,7 +56,11 @@ public static class StartupBench
             return Line("startup").Add("gameMs", F(g, 1)).Add("emptyMs", F(e, 1)).Add("ratio", F(g / e, 3))
                 .Add("fullResortGameMs", F(fg, 1)).Add("fullResortEmptyMs", F(fe, 1)).Add("fullResortRatio", F(fg / fe, 3)).Add("runs", runs)
                 .Add("firstMinuteFrames", frames.Count).Add("firstMinuteMedianFrameMs", F(median, 3)).Add("firstMinuteMaxFrameMs", F(max, 3))
-                .Add("firstMinuteFramesOverTwiceMedian", over).Add("firstMinuteMaxFrameRatio", F(max / median, 3)).FinishString();
+                .Add("firstMinuteFramesOverTwiceMedian", over).Add("firstMinuteMaxFrameRatio", F(max / median, 3))
+                // what of that the main thread spent compiling code first reached (the rest is the machine)
+                .Add("firstMinuteJitMs", F(jitAfter.Sum(), 2)).Add("firstMinuteMaxJitFrameMs", F(jitAfter.Max(), 3))
+                .Add("firstMinuteFramesCompiling", jitAfter.Count(t => t > 0)).Add("firstMinuteMaxFrameRatioBesideJit", F(jitAfter.Select((j, i) => (after[i] - j) / median).Max(), 3))
+                .FinishString();
         }
         finally
         {
@@ -73,18 +78,23 @@ public static class StartupBench
     /// The length of every frame of a window run on a fresh save with the automatic player for the given
     /// seconds (empty if the child printed none).
     /// </summary>
-    private static List<double> FirstMinute(string dll, string temp, double seconds)
+    private static (List<double> Frames, List<double> Jit) FirstMinute(string dll, string temp, double seconds)
     {
         var frames = new List<double>();
+        var jit = new List<double>();
         var save = Path.Combine(temp, "minute");
         Child(dll, temp, line =>
         {
             if (!line.StartsWith(Shoreline.Desktop.GameWindow.FrameTimesMarker, StringComparison.Ordinal)) return false;
-            foreach (var t in line[Shoreline.Desktop.GameWindow.FrameTimesMarker.Length..].Split(',', StringSplitOptions.RemoveEmptyEntries))
-                frames.Add(double.Parse(t, System.Globalization.CultureInfo.InvariantCulture));
+            var values = line[Shoreline.Desktop.GameWindow.FrameTimesMarker.Length..].Split(',', StringSplitOptions.RemoveEmptyEntries);
+            for (var i = 0; i + 1 < values.Length; i += 2)
+            {
+                frames.Add(double.Parse(values[i], System.Globalization.CultureInfo.InvariantCulture));
+                jit.Add(double.Parse(values[i + 1], System.Globalization.CultureInfo.InvariantCulture));
+            }
             return true;
         }, "--autoplay", "--mute", "--internal-frame-times", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--save-dir", save);
-        return frames;
+        return (frames, jit);
     }
 
     /// <summary>Milliseconds until the child reports its first frame, or -1 if it never does.</summary>

@@ -17,7 +17,7 @@ internal static class GameWindow
 
     public const string FirstFrameMarker = "first-frame";
 
-    /// <summary>Starts the line of frame lengths that --internal-frame-times prints.</summary>
+    /// <summary>Starts the line of frame lengths (each with the milliseconds of it spent compiling) that --internal-frame-times prints.</summary>
     public const string FrameTimesMarker = "frame-times:";
 
     /// <summary>While paused the window redraws this often: enough for the overlay, kind to the machine.</summary>
@@ -84,10 +84,11 @@ internal static class GameWindow
             if (!renderer.ShaderValid) Engine.Log.Error("the 3D shader did not compile; the world will not be drawn");
             if (options.Screenshot == null && !options.InternalFirstFrame) ReportSound(sound);
             panel.Changed += s => Apply(s, sound);
-            var frameTimes = options.InternalFrameTimes ? new List<float>(1 << 16) : null;
+            var frameTimes = options.InternalFrameTimes ? new List<float>(1 << 17) : null;
             var code = Loop(options, host, renderer, sound, panel, stateDir, frameTimes);
             if (frameTimes != null)
             {
+                // pairs: the frame's length, then how much of it this thread spent compiling code
                 Console.Out.WriteLine(FrameTimesMarker + string.Join(",", frameTimes.ConvertAll(t => t.ToString("0.###", CultureInfo.InvariantCulture))));
                 Console.Out.Flush();
             }
@@ -174,6 +175,7 @@ internal static class GameWindow
     private static int Loop(DesktopOptions options, SceneHost host, FrameRenderer renderer, DesktopSound sound, SettingsPanel panel, string stateDir, List<float>? frameTimes)
     {
         var frameClock = frameTimes != null ? System.Diagnostics.Stopwatch.StartNew() : null;
+        var compiling = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         var input = new DesktopInput();
         var pause = new AwayPause();
         var fps = int.MinValue;
@@ -237,6 +239,9 @@ internal static class GameWindow
             {
                 frameTimes!.Add((float)frameClock.Elapsed.TotalMilliseconds);
                 frameClock.Restart();
+                var compiled = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                frameTimes.Add((float)(compiled - compiling).TotalMilliseconds);
+                compiling = compiled;
             }
 
             if (last) return saved ? 0 : 1;
