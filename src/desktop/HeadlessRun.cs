@@ -14,7 +14,8 @@ internal static class HeadlessRun
         Engine.Sound = Platform.Services.NullSoundPlayer.Instance;
         var clock = Stopwatch.StartNew();
         var host = new SceneHost(build, catchExceptions: true);
-        host.RunSeconds(options.Seconds ?? 0);
+        // a quit signal ends the run early, with the summary of what was played
+        host.RunUntil(static () => QuitSignals.Requested, options.Seconds ?? 0);
         clock.Stop();
         output.WriteLine(Summary(host.Frames, host.SimSeconds, clock.Elapsed.TotalSeconds, GameStats.Read(host.Scene)));
         output.Flush();

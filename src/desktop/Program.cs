@@ -41,18 +41,20 @@ public static class Program
     /// <summary>Sets up the process-wide services (log, analytics, random) and runs the game headless or in a window.</summary>
     internal static int Run(DesktopOptions options, Action<Scene> build)
     {
-        // Knocking on the display takes a while the first time; it goes on beside the log and progress set-up.
-        var display = options.Headless ? null : Task.Run(DisplayCheck.Problem);
+        // Asking the display takes a while the first time; it goes on beside the log and progress set-up.
+        var display = options.Headless ? null : Task.Run(DisplayCheck.Refusal);
         var stateDir = StateFolder.Current();
         using var log = new FileLog(Path.Combine(stateDir, StateFolder.LogFile));
         using var analytics = new FileAnalytics(Path.Combine(stateDir, StateFolder.AnalyticsFile));
         Engine.Log = new Log();
         Engine.Log.AddSink(log.Write);
-        Engine.Log.AddSink(Console.Error.WriteLine);
+        Engine.Log.AddSink(ToConsole);
         Engine.Analytics = analytics;
         if (options.Seed is { } seed) Engine.Random = new GameRandom(seed);
         AwayTime.UtcNow = static () => DateTime.UtcNow;
         AwayTime.Stated = options.AwaySeconds;
+        // from here on a quit signal closes the game as its window would, saving what is pending
+        using var signals = QuitSignals.Listen(Engine.Log.Info);
 
         // The player's progress: refused here when another copy runs on the same save folder.
         if (ProgressSetup.Open(options, Console.Out, Console.Error, out var progress) is { } exitCode) return exitCode;
@@ -86,6 +88,18 @@ public static class Program
         finally
         {
             AppDomain.CurrentDomain.UnhandledException -= Crash;
+        }
+    }
+
+    private static void ToConsole(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // the terminal went away (it hung up, say): the log file still has the line
         }
     }
 }
