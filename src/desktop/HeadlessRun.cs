@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Shoreline.Desktop.Diagnostics;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Hosting;

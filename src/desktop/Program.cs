@@ -1,4 +1,5 @@
 using Shoreline.Desktop.Diagnostics;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Services;
@@ -13,8 +14,7 @@ public static class Program
     /// <summary>The resort with the automatic player in it (added again after every restart).</summary>
     internal static readonly Action<Scene> BuildAutoPlayScene = scene =>
     {
-        ResortScene.Build(scene);
-        AutoPlayer.Attach(scene);
+        AutoPlayer.Attach(scene, ResortScene.Build(scene, ResortPlan.Shipped).Plan);
     };
 
     public static int Main(string[] args)
