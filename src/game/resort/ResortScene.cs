@@ -47,6 +47,9 @@ public static class ResortScene
         public ResortUpgrades.Built Upgrades = null!;
         public ResortTutorial.Built Tutorial = null!;
         public ResortTowels.Built Towels = null!;
+
+        /// <summary>The staff hut and its staff; null for a plan without one.</summary>
+        public Staff.StaffParts? Staff;
     }
 
     /// <summary>Builds the resort the game ships.</summary>
@@ -89,6 +92,7 @@ public static class ResortScene
         parts.Tutorial = ResortTutorial.Build(scene, systems.transform, parts);
         parts.Towels = ResortTowels.Build(scene, parts.Attendant);
         parts.Customers = ResortCustomers.Build(scene, systems.transform);
+        parts.Staff = Staff.ResortStaff.Build(scene, parts);
         ResortWelcome.Build(scene, systems.transform, parts);
 
         var listener = Object(scene, "Carried Stack Listener", systems.transform, Vector3.Zero).AddComponent<StackingListener_V2>();
