@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Collections;
+using System.Numerics;
 using GameSystemScripts;
 using Manager;
 using Nimbo_Systems.Shop_System;

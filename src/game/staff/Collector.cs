@@ -4,8 +4,8 @@ namespace Shoreline.Game.Staff;
 
 /// <summary>
 /// Empties the piles into the wallet: walks to the fullest pile and takes its bundles one by one at the
-/// attendant's pace before any upgrade, leaving alone any the attendant is taking. Waits at the hut while
-/// every pile is empty.
+/// attendant's pace before any upgrade, leaving alone any the attendant is taking. With every pile empty it waits,
+/// and after a while walks back to the hut.
 /// </summary>
 public sealed class Collector : StaffMember
 {
@@ -63,10 +63,10 @@ public sealed class Collector : StaffMember
         }
         if (best == null)
         {
-            GoHome();
-            Reached(out _);
+            Idle();
             return;
         }
+        Busy();
         _bed = best;
         WalkTo(best.Pile.transform.position, 0.5f);
         _step = Step.ToPile;

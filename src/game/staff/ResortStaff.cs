@@ -20,6 +20,9 @@ public sealed class StaffParts
     public List<StaffHire> Hires = new();
     public List<StaffMember> Members = new();
 
+    /// <summary>The shops as the runners use them.</summary>
+    public List<Runner.ShopSite> Shops = new();
+
     /// <summary>How many are hired now.</summary>
     public int HiredCount
     {
@@ -57,6 +60,7 @@ public static class ResortStaff
         built.Bubbles = bubbles;
 
         var shops = ShopSites(parts);
+        built.Shops = shops;
         for (var i = 0; i < plan.Staff.Count; i++)
         {
             var entry = plan.Staff[i];

@@ -8,10 +8,10 @@ using Shoreline.Platform.Rendering;
 namespace Shoreline.Game.Staff;
 
 /// <summary>
-/// Carries items from the shops to the tables: goes to the bought shop whose trays hold the most grown
-/// sub-items, takes up to its capacity of that one kind, and delivers them to the occupied table with the
-/// most room (the dearer bed on a tie); what a table cannot take goes to the next. Waits at the hut while no
-/// guest lies on a bed with room on its table.
+/// Carries items from the shops to the tables: goes to the nearest bought shop whose trays hold a full load
+/// (or else the one holding the most), takes up to its capacity of that one kind, and delivers them to the
+/// occupied table with the most room (the dearer bed on a tie); what a table cannot take goes to the next.
+/// With no guest lying by a table with room it waits, and after a while walks back to the hut.
 /// </summary>
 public sealed class Runner : StaffMember
 {
@@ -31,6 +31,9 @@ public sealed class Runner : StaffMember
     public List<GameObject> carriedLooks = new();
 
     public int carried { get; private set; }
+
+    /// <summary>Items this runner has put on tables in this run.</summary>
+    public int delivered { get; private set; }
     public ShopItemType kind { get; private set; }
 
     private enum Step { Choose, ToShop, ToTable, Pause }
@@ -78,12 +81,12 @@ public sealed class Runner : StaffMember
         var bed = BestTable();
         if (bed == null)
         {
-            GoHome();
-            Reached(out _);
+            Idle();
             return;
         }
         if (carried > 0)
         {
+            Busy();
             _bed = bed;
             WalkTo(bed.Table.transform.position, 1.3f);
             _step = Step.ToTable;
@@ -92,10 +95,10 @@ public sealed class Runner : StaffMember
         var shop = BestShop();
         if (shop == null)
         {
-            GoHome();
-            Reached(out _);
+            Idle();
             return;
         }
+        Busy();
         _shop = shop;
         WalkTo(shop.Stand, 0.6f);
         _step = Step.ToShop;
@@ -120,24 +123,25 @@ public sealed class Runner : StaffMember
         return bestRoom > 0 ? best : null;
     }
 
-    /// <summary>The bought shop whose trays hold the most grown sub-items; on a tie the nearer.</summary>
+    /// <summary>The nearest bought shop whose trays hold a full load; with none, the one holding the most grown sub-items.</summary>
     private ShopSite? BestShop()
     {
-        ShopSite? best = null;
-        var bestGrown = 0;
+        ShopSite? nearest = null, fullest = null;
+        var most = 0;
         var at = transform.position;
         foreach (var s in shops)
         {
             if (s.Profile._isLocked) continue;
             var grown = 0;
             foreach (var item in Items(s)) grown += item.Grown;
-            if (grown > bestGrown || (grown == bestGrown && grown > 0 && best != null && Flat(at, s.Stand) < Flat(at, best.Stand)))
+            if (grown >= plan.Capacity && (nearest == null || Flat(at, s.Stand) < Flat(at, nearest.Stand))) nearest = s;
+            if (grown > most)
             {
-                best = s;
-                bestGrown = grown;
+                most = grown;
+                fullest = s;
             }
         }
-        return best;
+        return nearest ?? fullest;
     }
 
     private readonly List<StackObjectProfile> _items = new();
@@ -180,6 +184,7 @@ public sealed class Runner : StaffMember
     {
         var n = bed.TableProfile.IsBedOccupied ? bed.TableProfile.TakeDelivery(kind, carried) : 0;
         carried -= n;
+        delivered += n;
         ShowCarried(null);
         Pause(n > 0 ? AfterDrop : 0.1f);
     }

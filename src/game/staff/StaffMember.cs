@@ -72,11 +72,26 @@ public abstract class StaffMember : Behaviour
         return true;
     }
 
-    protected void GoHome()
+    /// <summary>Seconds with nothing to do before it walks back to the hut.</summary>
+    public const float HomeAfter = 10f;
+
+    private double _idleSince = double.NaN;
+
+    /// <summary>Nothing to do: waits where it is a while, then walks back to the hut.</summary>
+    protected void Idle()
     {
+        if (double.IsNaN(_idleSince)) _idleSince = Now;
+        if (isWalking)
+        {
+            Reached(out _);
+            return;
+        }
         var pos = transform.position;
-        if (new Vector2(pos.X - home.X, pos.Z - home.Z).Length() > 1f && !isWalking) WalkTo(home, 0.5f);
+        if (Now - _idleSince >= HomeAfter && Flat(pos, home) > 1f) WalkTo(home, 0.5f);
     }
+
+    /// <summary>Something to do again.</summary>
+    protected void Busy() => _idleSince = double.NaN;
 
     protected override void OnUpdate()
     {
