@@ -129,6 +129,8 @@ public class CashCollectionCollider : Behaviour
         Tween.Kill("CashTween");
         ResetAllBundles();
         StopRoutine("CashTweening");
+        // a bundle in the air when the attendant walked off stays on the pile, free for anyone
+        _claimed.Clear();
     }
 
     private IEnumerator CashTweening(Transform player)
@@ -158,7 +160,7 @@ public class CashCollectionCollider : Behaviour
         }
     }
 
-    /// <summary>Bundles on their way to the attendant: nobody else takes them.</summary>
+    /// <summary>The bundle on its way to the attendant: nobody else takes it. Only the attendant claims, one at a time.</summary>
     private readonly HashSet<GameObject> _claimed = new();
 
     /// <summary>
