@@ -43,7 +43,7 @@ public static class ResortStaff
     public static readonly Color HutWall = Color.Rgb(0xF7F1E3), HutRoof = Color.Rgb(0x0E9F8E);
 
     /// <summary>Where hiring square <paramref name="i"/> of <paramref name="n"/> stands, from the hut's place.</summary>
-    public static Vector3 SquareOffset(int i, int n) => new((i - (n - 1) / 2f) * 2f, 0f, 3.4f);
+    public static Vector3 SquareOffset(int i, int n) => new((i - (n - 1) / 2f) * 2.3f, 0f, 4.2f);
 
     /// <summary>Where member <paramref name="i"/> waits for work, from the hut's place.</summary>
     public static Vector3 DoorOffset(int i, int n) => new((i - (n - 1) / 2f) * 0.9f, 0f, 1.9f);
@@ -127,7 +127,8 @@ public static class ResortStaff
         ring.ringThickness = 0.16f;
         hire.fill = ring;
         hire.price = Label(scene, "Price", holder.transform, "$0", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58f, 28f), 19f, Color.White);
-        Label(scene, "Name", holder.transform, entry.Name.ToUpperInvariant() + (entry.Role == StaffRole.Runner ? " · RUNNER" : " · COLLECTOR"), new Vector2(0.5f, 1f), new Vector2(0f, 14f), new Vector2(180f, 22f), 15f, Color.White);
+        Label(scene, "Name", holder.transform, entry.Name.ToUpperInvariant(), new Vector2(0.5f, 1f), new Vector2(0f, 14f), new Vector2(110f, 22f), 17f, Color.White);
+        Label(scene, "Role", holder.transform, entry.Role == StaffRole.Runner ? "runner" : "collector", new Vector2(0.5f, 1f), new Vector2(0f, 32f), new Vector2(110f, 18f), 14f, Color.White);
         hire.bubble = holder;
         var puff = Object(scene, "Hire Puff", zone.transform, new Vector3(0f, 0.8f, 0f)).AddComponent<ParticleEffect>();
         puff.color = StaffPlan.Shirt;

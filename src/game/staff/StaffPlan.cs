@@ -25,9 +25,9 @@ public sealed record StaffHutPlan(string Name, Vector3 Place, IReadOnlyList<Staf
     /// <summary>The hut the game ships: two runners, then a collector, on the beach's far left across from the upgrades.</summary>
     public static readonly StaffHutPlan Shipped = new("Staff Hut", new Vector3(-17f, 0f, -6.5f), new StaffPlan[]
     {
-        new("Rosa", StaffRole.Runner, 3000f, Capacity: 4, Speed: 3f),
-        new("Theo", StaffRole.Runner, 6000f, Capacity: 4, Speed: 3f),
-        new("Malik", StaffRole.Collector, 8000f, Capacity: 0, Speed: 3f),
+        new("Rosa", StaffRole.Runner, 4000f, Capacity: 4, Speed: 3f),
+        new("Theo", StaffRole.Runner, 7000f, Capacity: 4, Speed: 3f),
+        new("Malik", StaffRole.Collector, 9000f, Capacity: 0, Speed: 3f),
     });
 
     /// <summary>Throws <see cref="PlanException"/> naming the first entry that cannot be built.</summary>
