@@ -14,8 +14,11 @@ namespace Shoreline.Tests.Resort;
 [Collection("Scene")]
 public sealed class StaffTests : IDisposable
 {
-    public StaffTests()
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
+
+    public StaffTests(Xunit.Abstractions.ITestOutputHelper output)
     {
+        _out = output;
         AwayTime.Stated = null;
         AwayTime.UtcNow = null;
     }
@@ -189,6 +192,7 @@ public sealed class StaffTests : IDisposable
         Assert.True(gained > 0, $"gained {gained}");
         Assert.Equal(hired > 2, keeper.CollectedAway > 0);
         var off = Math.Abs(playedOut - played) / (double)played;
+        _out.WriteLine($"worth played out {playedOut}, left running {played} ({off:P2} apart); earned {modelled} and {gained} ({Math.Abs(modelled - gained) / (double)gained:P2} apart)");
         Assert.True(off <= 0.02, $"played out {playedOut}, left running {played} (gains {modelled} and {gained}): {off:P1} apart");
     }
 }
