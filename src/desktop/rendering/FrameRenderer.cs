@@ -69,6 +69,11 @@ internal sealed class FrameRenderer : IDisposable
         ScreenClear.Clear(_clearColor);
         ScreenClear.Flush();
         _collector.Collect(scene, _list, w, h);
+        // world labels keep out of what is drawn over the UI after it, as they keep out of the HUD
+        var keepClear = scene.Ui.KeepClear;
+        keepClear.Clear();
+        if (Overlay.Visible) keepClear.Add(DebugOverlay.Area(scene.Ui.Scale));
+        if (!string.IsNullOrEmpty(DesktopHooks.StatusLine?.Invoke())) keepClear.Add(StatusBanner.Area(scene.Ui.Scale, w, h));
         _ui.Collect(scene);
         var tint = _ui.List.Tint;
         var bg = UiDrawList.MixRgb(_list.ClearColor, tint, tint.A / 255f);
