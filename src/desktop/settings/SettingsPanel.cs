@@ -125,7 +125,7 @@ internal sealed class SettingsPanel
 
         // the question before starting over, over the card: the old resort is kept aside, never deleted
         _startOver = FullPanel(scene, "StartOverPanel", _panel.transform, Color.Rgb(0x0B2239, 120));
-        _startOver.GetComponent<UiRect>()!.layer = 10;
+        _startOver.GetComponent<UiRect>()!.layer = 250; // above the settings panel, for the focus too
         var ask = Panel(scene, "Card", _startOver.transform, new Vector2(0.5f, 0.5f), new Vector2(760f, 320f), Card);
         Label(scene, "Question", ask.transform, "Start over with a new resort?", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(720f, 56f), 38f, Ink);
         Label(scene, "Kept", ask.transform, "Your progress is moved aside in the save folder, not deleted,", new Vector2(0.5f, 0f), new Vector2(0f, 112f), new Vector2(720f, 30f), 24f, Ink).outline = false;

@@ -91,21 +91,30 @@ public sealed class UiSystem
     /// </summary>
     public List<ScreenRect> KeepClear { get; } = new();
 
+    /// <summary>Reference pixels round every HUD element that world labels keep out of: more than a button's lip and its focus halo.</summary>
+    public const float HudMargin = 10f;
+
     /// <summary>
-    /// The HUD as laid out now: every shown screen element that paints something (a coloured panel, a visible
-    /// button, an image, a slider, a text) and is not a world label or part of one, then <see cref="KeepClear"/>.
+    /// The HUD as laid out now, each rectangle grown by <see cref="HudMargin"/>: every shown screen element that
+    /// paints something (a coloured panel, a visible button, an image, a slider, a text) and is not a world label
+    /// or part of one, then <see cref="KeepClear"/>.
     /// </summary>
     public IReadOnlyList<ScreenRect> HudRects()
     {
         _hud.Clear();
+        var m = HudMargin * Scale;
         for (var i = 0; i < _rects.Count; i++)
         {
             var r = _rects[i];
             if (r.isRemoved || !r.enabled || !r.gameObject.activeInHierarchy || InWorldLabel(r) || !Paints(r.gameObject)) continue;
             var box = Resolve(r);
-            if (box.Width > 0f && box.Height > 0f) _hud.Add(box);
+            if (box.Width > 0f && box.Height > 0f) _hud.Add(new ScreenRect(box.X - m, box.Y - m, box.Width + 2f * m, box.Height + 2f * m));
         }
-        _hud.AddRange(KeepClear);
+        for (var i = 0; i < KeepClear.Count; i++)
+        {
+            var box = KeepClear[i];
+            _hud.Add(new ScreenRect(box.X - m, box.Y - m, box.Width + 2f * m, box.Height + 2f * m));
+        }
         return _hud;
     }
 
