@@ -131,8 +131,8 @@ internal sealed class SettingsPanel
         _startOver.GetComponent<UiRect>()!.layer = 250; // above the settings panel, for the focus too
         var ask = Panel(scene, "Card", _startOver.transform, new Vector2(0.5f, 0.5f), new Vector2(760f, 320f), Card);
         Label(scene, "Question", ask.transform, "Start over with a new resort?", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(720f, 56f), 38f, Ink);
-        Label(scene, "Kept", ask.transform, "Your progress is moved aside in the save folder, not deleted,", new Vector2(0.5f, 0f), new Vector2(0f, 112f), new Vector2(720f, 30f), 24f, Ink).outline = false;
-        Label(scene, "Fresh", ask.transform, "and the game begins again from the first shop.", new Vector2(0.5f, 0f), new Vector2(0f, 144f), new Vector2(720f, 30f), 24f, Ink).outline = false;
+        Label(scene, "Kept", ask.transform, "Your progress is moved aside in the save folder,", new Vector2(0.5f, 0f), new Vector2(0f, 112f), new Vector2(720f, 30f), 22f, Ink).outline = false;
+        Label(scene, "Fresh", ask.transform, "not deleted. The game begins again from the first shop.", new Vector2(0.5f, 0f), new Vector2(0f, 144f), new Vector2(720f, 30f), 22f, Ink).outline = false;
         StartOverConfirmButton = Button(scene, "Confirm", ask.transform, "START OVER", new Vector2(0.5f, 1f), new Vector2(-140f, -56f), new Vector2(250f, 60f), Color.Rgb(0xE84A3C), ConfirmStartOver, 28f);
         StartOverCancelButton = Button(scene, "Cancel", ask.transform, "CANCEL", new Vector2(0.5f, 1f), new Vector2(140f, -56f), new Vector2(250f, 60f), On, CancelStartOver, 28f);
         _startOver.GetComponent<UiPanel>()!.firstFocus = StartOverCancelButton; // a stray press of A keeps the resort

@@ -28,7 +28,7 @@ public static class ResortScene
 
     /// <summary>The HUD's button back to the title screen, and what its question says.</summary>
     public const string RestartLabel = "TO TITLE", RestartQuestion = "Back to the title screen?",
-        RestartKept = "Your resort and cash are kept.", RestartStartOver = "To begin a new resort: SETTINGS, then START OVER.";
+        RestartKept = "Your resort and cash are kept.", RestartStartOver = "A new resort: SETTINGS, then START OVER.";
 
     /// <summary>What the builder made, for the desktop and the tests.</summary>
     public sealed class Parts
