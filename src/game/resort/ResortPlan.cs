@@ -42,6 +42,15 @@ public sealed record ResortPlan
     /// <summary>The level bar of an upgrade button before its first purchase.</summary>
     public float FirstUpgradeBar { get; init; } = 33f;
 
+    /// <summary>How high over the attendant's feet its carried count floats.</summary>
+    public float CarriedCountHeight { get; init; } = 2.75f;
+
+    /// <summary>How high over a table's foot its count floats.</summary>
+    public float TableCountHeight { get; init; } = 1.15f;
+
+    /// <summary>How high over a pile's mat its bar floats.</summary>
+    public float PileBarHeight { get; init; } = 0.55f;
+
     /// <summary>The upgrade prices every button sells its levels at; the later ones are the button's own table.</summary>
     public static readonly float[] UpgradeLevels = { 1000f, 3000f, 5000f };
 
