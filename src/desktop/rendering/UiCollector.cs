@@ -218,6 +218,12 @@ public sealed class UiCollector
         if (_ui?.WorldToScreen?.Invoke(edge.target) is not { } point) return;
         var radius = edge.radius * scale;
         if (!UiEdgePointer.Place(point, _screenWidth, _screenHeight, radius * 2.6f, out var at, out var angle)) return;
+        // like the world labels it keeps out of the HUD: where the edge runs under a button, it waits until clear
+        var reach = radius * 3.6f;
+        var box = new ScreenRect(at.X - reach, at.Y - reach, reach * 2f, reach * 2f);
+        var hud = _ui.HudRects();
+        for (var i = 0; i < hud.Count; i++)
+            if (box.Overlaps(hud[i])) return;
         var way = new Vector2(MathF.Cos(angle * MathUtil.Deg2Rad), MathF.Sin(angle * MathUtil.Deg2Rad));
         var tip = at + way * radius * 1.9f;
         var border = MathF.Max(1.5f, radius * 0.14f);

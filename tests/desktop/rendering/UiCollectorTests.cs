@@ -350,4 +350,29 @@ public sealed class UiCollectorTests
         Assert.True(l.OutlineColor.R < 100); // light text, dark outline
         Assert.True(list[list.IndexOf(dark)].OutlineColor.R > 200); // dark text, light outline
     }
+
+    [Theory]
+    [InlineData(640f, 360f, false, false)]  // on screen: the arrow on the sand is enough
+    [InlineData(640f, 2000f, false, true)]  // below the screen: a pin at the bottom edge
+    [InlineData(640f, -2000f, false, true)] // above it, with the top clear
+    [InlineData(640f, -2000f, true, false)] // above it, where the wallet sits: it waits under the HUD
+    public void The_edge_pointer_shows_only_for_a_target_off_screen_and_keeps_out_of_the_HUD(float x, float y, bool walletAtTop, bool drawn)
+    {
+        var scene = NewScene();
+        var canvas = scene.Create("Canvas");
+        canvas.AddComponent<UiRect>().stretch = true;
+        if (walletAtTop) Element(scene, "Wallet", canvas.transform, new Vector2(0.5f, 0f), new Vector2(250f, 130f)).AddComponent<UiPanel>().color = new Color(20, 40, 60, 255);
+        var pointer = Element(scene, "Pointer", canvas.transform, Vector2.Zero, Vector2.Zero);
+        pointer.GetComponent<UiRect>()!.stretch = true;
+        var edge = pointer.AddComponent<UiEdgePointer>();
+        edge.show = true;
+        edge.target = new Vector3(x, y, 0f);
+        scene.Ui.WorldToScreen = p => new Vector2(p.X, p.Y);
+        scene.Frame(1f / 300f);
+
+        var list = Collect(scene);
+        Assert.Equal(drawn, list.IndexOf(edge) >= 0);
+        edge.show = false;
+        Assert.Equal(-1, Collect(scene).IndexOf(edge));
+    }
 }
