@@ -38,7 +38,7 @@ internal static class GameWindow
         }
 
         // The window starts the way the player left it, with the command line's options on top for this run.
-        var keeper = new SettingsKeeper(SettingsFile.Current(Engine.Log.Info), options);
+        var keeper = new SettingsKeeper(SettingsFile.Current(Engine.Log.Warn), options);
         var settings = keeper.Current;
         var panel = new SettingsPanel(keeper);
         var game = build;
@@ -144,7 +144,7 @@ internal static class GameWindow
 
     private static void ReportSound(DesktopSound sound) => Task.Run(() =>
     {
-        if (sound.WaitUntilOpened(10_000) && !sound.Ready) Engine.Log.Info("no audio device: playing without sound");
+        if (sound.WaitUntilOpened(10_000) && !sound.Ready) Engine.Log.Warn("no audio device: playing without sound");
     });
 
     private static int Loop(DesktopOptions options, SceneHost host, FrameRenderer renderer, DesktopSound sound, SettingsPanel panel, string stateDir)

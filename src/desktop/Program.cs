@@ -48,7 +48,7 @@ public static class Program
         using var analytics = new FileAnalytics(Path.Combine(stateDir, StateFolder.AnalyticsFile));
         Engine.Log = new Log();
         Engine.Log.AddSink(log.Write);
-        Engine.Log.AddSink(Console.Error.WriteLine);
+        Engine.Log.AddSink(Console.Error.WriteLine, LogLevel.Warning); // the game's chatter stays in the file
         Engine.Analytics = analytics;
         if (options.Seed is { } seed) Engine.Random = new GameRandom(seed);
 
@@ -66,7 +66,7 @@ public static class Program
 
         void Crash(object? sender, UnhandledExceptionEventArgs e)
         {
-            log.Write("FATAL " + e.ExceptionObject);
+            Engine.Log.Fatal(e.ExceptionObject.ToString() ?? "");
             progressScope.Store.Flush(); // keep what was earned even when the game dies
         }
         AppDomain.CurrentDomain.UnhandledException += Crash;

@@ -41,7 +41,7 @@ internal sealed class ProgressSetup : IDisposable
             stderr.WriteLine(message);
             return LockRefusedExitCode;
         }
-        folderLock!.Log = Engine.Log.Info;
+        folderLock!.Log = Engine.Log.Warn;
         try
         {
             if (options.PrintProgress)
@@ -60,8 +60,8 @@ internal sealed class ProgressSetup : IDisposable
             // window's own start-up hides. The scene waits for it before it reads anything.
             var opening = Task.Run(() =>
             {
-                var store = new SqlitePreferences(folder, Engine.Log.Info);
-                if (store.Banner is { } banner) Engine.Log.Info(banner);
+                var store = new SqlitePreferences(folder, StoreLine);
+                if (store.Banner is { } banner) Engine.Log.Warn(banner);
                 return store;
             });
             setup = new ProgressSetup(folderLock, opening);
@@ -72,6 +72,15 @@ internal sealed class ProgressSetup : IDisposable
             folderLock?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The store's lines: that it opened is news for the log; anything else is a fault the player should see.</summary>
+    private static void StoreLine(string line)
+    {
+        if (line.StartsWith("store: created ", StringComparison.Ordinal) || line.StartsWith("store: loaded ", StringComparison.Ordinal))
+            Engine.Log.Info(line);
+        else
+            Engine.Log.Warn(line);
     }
 
     /// <summary>Writes what is left and closes the file, then lets go of the folder.</summary>
