@@ -31,6 +31,9 @@ public sealed record DesktopOptions
     /// <summary>The automatic player plays (input from the mouse and keys is then ignored).</summary>
     public bool AutoPlay { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    /// <summary>Packaging: write the icon in every size into this folder and exit.</summary>
+    public string? WriteIcons { get; init; }
 
     /// <summary>Benchmark child: open an empty window, present one frame, report it and quit.</summary>
     public bool InternalEmptyWindow { get; init; }
@@ -73,6 +76,7 @@ public static class CommandLine
           --reset-progress     start over: the old progress is moved aside, not deleted
           --print-progress     print the saved progress and exit
           --autoplay           let the automatic player play (with a window or --headless)
+          --version            print the version and exit
           -h, --help           show this help
 
         Keys: WASD or arrows move, mouse or touch drags the joystick, Esc closes a panel,
@@ -115,6 +119,18 @@ public static class CommandLine
                     Flag();
                     o = o with { Help = true };
                     break;
+                case "--version":
+                    Flag();
+                    o = o with { Version = true };
+                    break;
+                case "--write-icons":
+                    {
+                        var v = Value();
+                        if (error == null && string.IsNullOrWhiteSpace(v)) error = "--write-icons needs a folder";
+                        if (error == null) error = FolderProblem(arg, v);
+                        o = o with { WriteIcons = v };
+                        break;
+                    }
                 case "--width":
                     o = o with { Width = Int(Value(), arg, 64, 16384, ref error), WindowSizeGiven = true };
                     break;
@@ -200,7 +216,7 @@ public static class CommandLine
             if (error != null) return new ParseResult(null, error);
         }
 
-        if (o.Help) return new ParseResult(o, null);
+        if (o.Help || o.Version) return new ParseResult(o, null);
         if (o.Headless && o.Seconds == null) return new ParseResult(null, "--headless needs --seconds S (the run must end)");
         if (o.Headless && o.Screenshot != null) return new ParseResult(null, "--screenshot needs a window; it cannot be combined with --headless");
         if (framesGiven && o.Screenshot == null) return new ParseResult(null, "--frames only goes with --screenshot");
@@ -208,7 +224,10 @@ public static class CommandLine
     }
 
     /// <summary>Why progress could never be kept in <paramref name="dir"/>, or null when it can be tried.</summary>
-    internal static string? SaveDirProblem(string dir)
+    internal static string? SaveDirProblem(string dir) => FolderProblem("--save-dir", dir);
+
+    /// <summary>Why <paramref name="dir"/> could never be a folder to write in, or null when it can be tried.</summary>
+    private static string? FolderProblem(string option, string dir)
     {
         string full;
         try
@@ -217,7 +236,7 @@ public static class CommandLine
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return $"--save-dir {dir} is not a usable path";
+            return $"{option} {dir} is not a usable path";
         }
         // The folder, or the nearest part of the path that exists, must be a folder.
         for (var p = full; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
@@ -225,8 +244,8 @@ public static class CommandLine
             if (Directory.Exists(p)) return null;
             if (Path.Exists(p) || IsLink(p))
                 return p == full
-                    ? $"--save-dir {dir} is not a folder"
-                    : $"--save-dir {dir} cannot be made: {p} is not a folder";
+                    ? $"{option} {dir} is not a folder"
+                    : $"{option} {dir} cannot be made: {p} is not a folder";
         }
         return null;
     }
@@ -251,6 +270,18 @@ public static class CommandLine
         if (folder != null && !Directory.Exists(folder))
             return Path.Exists(folder) ? $"--screenshot {file}: {folder} is not a folder" : $"--screenshot {file}: the folder {folder} does not exist";
         return null;
+    }
+
+    /// <summary>The game's version, as --version prints it.</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var v = typeof(CommandLine).Assembly
+                .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "unknown";
+            return "Shoreline " + v;
+        }
     }
 
     private static bool IsLink(string path)

@@ -61,6 +61,7 @@ internal static class GameWindow
         Raylib.SetConfigFlags(WindowFlags(settings.FullScreen, settings.AntiAliasing));
         // full screen from the settings takes the monitor's size (0 x 0); a size on the command line is a mode asked for
         var monitorSize = settings.FullScreen && !options.WindowSizeGiven;
+        var icon = Task.Run(() => GameIcon.Make(GameIcon.WindowSize));
         Raylib.InitWindow(monitorSize ? 0 : settings.WindowWidth, monitorSize ? 0 : settings.WindowHeight, "Shoreline");
         FrameRenderer? renderer = null;
         try
@@ -70,6 +71,7 @@ internal static class GameWindow
                 Engine.Log.Error(DisplayCheck.Message("the window system refused it"));
                 return 1;
             }
+            GameIcon.ShowOnWindow(icon.GetAwaiter().GetResult());
             var host = scene.GetAwaiter().GetResult();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);

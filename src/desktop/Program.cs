@@ -34,6 +34,12 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine(CommandLine.VersionText);
+            return 0;
+        }
+        if (options.WriteIcons is { } icons) return Rendering.GameIcon.WriteAll(icons, Console.Out, Console.Error);
         if (options.InternalEmptyWindow) return GameWindow.EmptyWindow(options);
         return Run(options, options.AutoPlay ? BuildAutoPlayScene : BuildScene);
     }
