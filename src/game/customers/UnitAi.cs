@@ -31,6 +31,10 @@ namespace Nimbo_Systems.Random_Units
         private static readonly int Blend = Animator.StringToHash("Blend");
         public bool _canTriggerWithBed = true;
 
+        /// <summary>The bed this guest walks to or is lying down on; none while it strolls.</summary>
+        internal BedOccupationSystem? _bed;
+        private bool _settling;
+
 #pragma warning disable CS0169 // declared with the others; nothing moves it yet
         private bool _canMove;
 #pragma warning restore CS0169
@@ -98,8 +102,12 @@ namespace Nimbo_Systems.Random_Units
 
         private void MoveTowardsAvailableBed() => _agent?.SetDestination(targetBed);
 
+        /// <summary>Lying, lying down, or on its way to a bed nobody has taken: this guest needs no other bed.</summary>
+        internal bool HasBed => CharPositionSystem != 0 || _settling || (_bed != null && !_bed.isRemoved && !_bed._isOccupied);
+
         public void SetRandomPoints()
         {
+            _bed = null;
             if (_randomPoints.Count == 0) return;
             var point = _randomPoints[Engine.Random.Range(0, _randomPoints.Count)];
             var at = point.transform.position;
@@ -117,16 +125,27 @@ namespace Nimbo_Systems.Random_Units
             if (turn < 0 || turn >= beds.Count) return;
             var bed = beds[turn];
             if (bed == null || bed.isRemoved) return;
-            var arrival = bed._arrivalPosition != null ? bed._arrivalPosition.position : bed.transform.position;
-            if (bed._isOccupied)
+            SendToBed(bed);
+        }
+
+        /// <summary>Sends this guest to the bed, or strolling if someone lies there or is already on the way.</summary>
+        internal void SendToBed(BedOccupationSystem bed)
+        {
+            // two guests walking to one bed would leave one of them standing beside it for good
+            if (bed._isOccupied || WanderersSystem.Instance.GuestOf(bed, this) != null)
             {
                 SetRandomPoints();
                 return;
             }
+            var arrival = bed._arrivalPosition != null ? bed._arrivalPosition.position : bed.transform.position;
             _agent?.SetDestination(arrival);
             targetBedObj = bed.gameObject;
             targetBed = arrival;
+            _bed = bed;
         }
+
+        /// <summary>Whether this guest, not yet lying, walks to or lies down on the bed.</summary>
+        internal bool Claims(BedOccupationSystem bed) => _bed == bed && CharPositionSystem == 0;
 
         protected override void OnUpdate()
         {
@@ -170,6 +189,8 @@ namespace Nimbo_Systems.Random_Units
         // settled at 5.5 (stored), pose stored at 6.5, the tables told at 9.0.
         private void LieDown(BedOccupationSystem bed)
         {
+            _bed = bed;
+            _settling = true;
             var t = transform;
             t.DoRotate(new Vector3(0f, 90f, 0f), 0.5f).OnComplete(() => animator?.SetBool("LayDown", true));
             Tween.DelayedCall(4f, () => bed._isOccupied = true);

@@ -26,7 +26,9 @@ public class ButtonProfile : Behaviour
         set => Engine.Preferences.SetInt(Utilities.Key("Btn_", name), value);
     }
 
-    protected override void OnStart()
+    // On creation rather than before the first frame: the buttons sit under the closed panel, so their first
+    // frame comes one frame after it opens, and that frame would be drawn with the scene's level 0.
+    protected override void OnCreate()
     {
         if (ButtonStatus == MaxLevel && GetComponent<UiButton>() is { } button) button.interactable = false;
         _clickCount = ButtonStatus;

@@ -16,8 +16,13 @@ public class UpgradeUiHelp : Behaviour
             UiManager.Instance.NoCashAvailable();
             return;
         }
-        PerfomActionAccordingToButton(_btn);
-        profile.ButtonStatus = profile.ButtonStatus + 1;
+        // The booster, the charge and the level are kept together: stored apart, a quit in between would
+        // leave a booster without its level (bought again, past its cap) or a charge for nothing.
+        using (Utilities.SaveTogether())
+        {
+            PerfomActionAccordingToButton(_btn);
+            profile.ButtonStatus = profile.ButtonStatus + 1;
+        }
         profile._clickCount += 1;
         profile.AddDataIntoObj();
         if (profile._clickCount == ButtonProfile.MaxLevel && profile.GetComponent<UiButton>() is { } button) button.interactable = false;

@@ -125,4 +125,71 @@ public sealed class BedRegistryTests
         Assert.Same(game.WanderPoints[0], c.targetBedObj);
         Assert.Equal(1, WanderersSystem.Instance._charCount);
     }
+    /// <summary>
+    /// Bought beds and who lies where from earlier runs ("0:1" is customer 0 lying on bed 1), and a bed bought
+    /// in this run (-1: none). Beds bought out of list order pair turns with lying guests and taken beds.
+    /// </summary>
+    [Theory]
+    [InlineData(3, "0:0 1:2", -1)] // bed 1 bought last: its turn falls on the guest lying on bed 2
+    [InlineData(2, "0:1", -1)]     // the turn of the free bed 0 falls on the guest lying on bed 1
+    [InlineData(1, "1:0", 1)]      // bed 1, shown now, falls to the guest lying on bed 0
+    public void Every_bought_bed_gets_a_guest_of_its_own_whatever_the_order_it_was_bought_in(int bought, string lying, int buyNow)
+    {
+        var store = new MemoryPreferences();
+        for (var k = 0; k < bought; k++) GameFixture.StoreBedBought(store, k);
+        var lyingOn = new Dictionary<int, int>();
+        foreach (var pair in lying.Split(' '))
+        {
+            var (guest, bed) = (pair[0] - '0', pair[2] - '0');
+            lyingOn[guest] = bed;
+            store.SetInt($"Char_Customer {(char)('A' + guest)} ", 1);
+            store.SetInt($"Bed_Fixture Bed {(char)('A' + bed)} ", 1);
+            store.SetFloat($"XPos_Customer {(char)('A' + guest)} ", -20f + guest);
+        }
+        using var game = Game(store, beds: 3, customers: 4, wallet: 500f);
+        var poses = lyingOn.Keys.ToDictionary(g => g, g => game.Customers[g].Ai.transform.position);
+        game.Run(1.1);
+        var shown = bought;
+        if (buyNow >= 0)
+        {
+            game.WalkIntoBedZone(buyNow, 0);
+            Assert.True(game.RunUntil(() => game.Beds[buyNow].Bed.Mesh.activeSelf, 1.0));
+            game.Run(1.1);
+            shown = buyNow + 1;
+        }
+
+        for (var k = 0; k < shown; k++)
+        {
+            var bed = game.Beds[k].Occupation;
+            var walking = game.Customers.FindAll(c => c.Ai.CharPositionSystem == 0 && c.Ai.targetBedObj == bed.gameObject);
+            if (lyingOn.ContainsValue(k)) Assert.Empty(walking);
+            else Assert.Single(walking);
+        }
+        Assert.True(game.RunUntil(() => game.Customers.Count(c => c.Ai.CharPositionSystem == 1) == shown, 30.0));
+        for (var k = 0; k < shown; k++) Assert.True(game.Beds[k].Occupation._isOccupied);
+        foreach (var (guest, at) in poses) Assert.Equal(at, game.Customers[guest].Ai.transform.position);
+    }
+    [Fact]
+    public void A_turn_whose_bed_another_guest_already_walks_to_sends_its_own_guest_strolling()
+    {
+        var store = new MemoryPreferences();
+        GameFixture.StoreBedBought(store, 0);
+        using var game = Game(store, beds: 2, customers: 2, wallet: 500f);
+        game.Run(1.1);
+        var (first, second) = (game.Customers[0].Ai, game.Customers[1].Ai);
+        game.WalkIntoBedZone(1, 0);
+        Assert.True(game.RunUntil(() => game.Beds[1].Bed.Mesh.activeSelf, 1.0));
+        // the first guest finds its bed taken before the new bed's turn and heads for the new bed
+        game.Beds[0].Occupation._isOccupied = true;
+        first.SetTargetBed();
+        Assert.Same(game.Beds[1].Occupation.gameObject, first.targetBedObj);
+
+        game.Run(1.1);
+        Assert.Equal(2, WanderersSystem.Instance._charCount);
+        Assert.Same(game.WanderPoints[0], second.targetBedObj);
+        Assert.Same(game.Beds[1].Occupation.gameObject, first.targetBedObj);
+        Assert.True(game.RunUntil(() => first.CharPositionSystem == 1, 20.0));
+        game.Run(10.0);
+        Assert.Equal(0, second.CharPositionSystem);
+    }
 }

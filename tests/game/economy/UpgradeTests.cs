@@ -143,6 +143,22 @@ public sealed class UpgradeTests
         Assert.True(UpgradeFixture.ButtonOf(f.Speed).interactable);
     }
 
+    [Theory]
+    [InlineData(2, "$5K", 80f, true)]
+    [InlineData(3, "FULL", 100f, false)]
+    public void The_frame_the_panel_first_opens_in_already_shows_the_stored_level(int level, string label, float bar, bool clickable)
+    {
+        var store = new MemoryPreferences();
+        store.SetInt("Btn_Speed Button ", level);
+        using var f = new UpgradeFixture(store: store);
+        f.Game.MoveAttendant(UpgradeFixture.ZoneAt); // up to the frame whose physics step opened the panel
+        Assert.True(f.Panel.activeSelf);
+        Assert.Equal(label, f.Speed._cashText!.text);
+        Assert.Equal(bar, f.Speed._sliderBar!.value);
+        Assert.Equal(clickable, UpgradeFixture.ButtonOf(f.Speed).interactable);
+        Assert.Equal(level, f.Speed._clickCount);
+    }
+
     [Fact]
     public void A_button_stored_full_starts_not_interactable_with_FULL_and_a_full_bar()
     {
@@ -280,5 +296,18 @@ public sealed class UpgradeTests
         Assert.Equal(0.25f, GameManager.Instance._objCollectSpeed, 4);
         Assert.Equal(0.08f, GameManager.Instance._objCollectDelay, 4);
         Assert.True(GameManager.Instance._objCollectDelay > 0f);
+    }
+    [Theory]
+    [InlineData("Capacity Button", "Capacity")]
+    [InlineData("Speed Button", "MoveSpeed")]
+    [InlineData("Collect Button", "CollectSpeed", "CollectDelay")]
+    public void A_purchase_stores_its_booster_the_charge_and_the_level_in_one_batch(string button, params string[] boosterKeys)
+    {
+        var store = new BatchRecorder();
+        using var f = new UpgradeFixture(store: store);
+        f.Open();
+        store.Writes.Clear();
+        f.Click(new[] { f.Capacity, f.Speed, f.Collect }.First(p => p.name == button));
+        store.AssertOneBatch(boosterKeys.Append("MyCash").Append($"Btn_{button} ").ToArray());
     }
 }
