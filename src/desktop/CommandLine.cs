@@ -30,6 +30,8 @@ public sealed record DesktopOptions
     public bool PrintProgress { get; init; }
     /// <summary>The automatic player plays (input from the mouse and keys is then ignored).</summary>
     public bool AutoPlay { get; init; }
+    /// <summary>The time away to play out at this start instead of the one measured since the last run (capped at two hours).</summary>
+    public double? AwaySeconds { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
     /// <summary>Packaging: write the icon in every size into this folder and exit.</summary>
@@ -76,6 +78,8 @@ public static class CommandLine
           --reset-progress     start over: the old progress is moved aside, not deleted
           --print-progress     print the saved progress and exit
           --autoplay           let the automatic player play (with a window or --headless)
+          --away S             this start plays out S seconds away (at most 7200) instead of the time
+                               measured since the game last ran
           --version            print the version and exit
           -h, --help           show this help
 
@@ -194,6 +198,9 @@ public static class CommandLine
                     Flag();
                     o = o with { AutoPlay = true };
                     break;
+                case "--away":
+                    o = o with { AwaySeconds = Away(Value(), ref error) };
+                    break;
                 case "--internal-empty-window":
                     Flag();
                     o = o with { InternalEmptyWindow = true };
@@ -307,6 +314,22 @@ public static class CommandLine
         if (v < min || v > max)
         {
             error = $"{name} must be between {min} and {max}";
+            return 0;
+        }
+        return v;
+    }
+
+    private static double Away(string text, ref string? error)
+    {
+        if (error != null) return 0;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v))
+        {
+            error = $"--away needs a number of seconds, not '{text}'";
+            return 0;
+        }
+        if (v < 0)
+        {
+            error = "--away cannot be negative";
             return 0;
         }
         return v;

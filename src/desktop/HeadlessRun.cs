@@ -35,11 +35,15 @@ internal static class HeadlessRun
             .Add("carried", s.Carried)
             .Add("itemsWaiting", s.ItemsWaiting)
             .Add("cashOnPiles", s.CashOnPiles)
+            .Add("itemsOnTables", s.ItemsOnTables)
+            .Add("cashOnTables", s.CashOnTables)
             .StartObject("upgradeLevels")
             .Add("capacity", s.CapacityLevel)
             .Add("speed", s.SpeedLevel)
             .Add("collecting", s.CollectingLevel)
             .EndObject()
             .Add("tutorialDone", s.TutorialDone)
+            .Add("awaySeconds", Math.Round(s.AwaySeconds, 3))
+            .Add("earnedAway", s.EarnedAway)
             .FinishString();
 }

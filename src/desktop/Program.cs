@@ -57,6 +57,8 @@ public static class Program
         Engine.Log.AddSink(Console.Error.WriteLine, LogLevel.Warning); // the game's chatter stays in the file
         Engine.Analytics = analytics;
         if (options.Seed is { } seed) Engine.Random = new GameRandom(seed);
+        AwayTime.UtcNow = static () => DateTime.UtcNow;
+        AwayTime.Stated = options.AwaySeconds;
 
         // The player's progress: refused here when another copy runs on the same save folder.
         if (ProgressSetup.Open(options, Console.Out, Console.Error, out var progress) is { } exitCode) return exitCode;

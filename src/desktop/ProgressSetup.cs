@@ -41,6 +41,7 @@ internal sealed class ProgressSetup : IDisposable
             stderr.WriteLine(message);
             return LockRefusedExitCode;
         }
+        if (message.Length > 0) Engine.Log.Warn("store: " + message);
         folderLock!.Log = Engine.Log.Warn;
         try
         {
@@ -60,7 +61,9 @@ internal sealed class ProgressSetup : IDisposable
             // window's own start-up hides. The scene waits for it before it reads anything.
             var opening = Task.Run(() =>
             {
-                var store = new SqlitePreferences(folder, StoreLine);
+                var store = new SqlitePreferences(folder, StoreLine, folderLock);
+                // when the game last ran: the next start plays the time since then out
+                store.StampCommits(AwayTime.LastRunKey, static () => AwayTime.Stamp(DateTime.UtcNow));
                 if (store.Banner is { } banner) Engine.Log.Warn(banner);
                 return store;
             });
@@ -88,6 +91,7 @@ internal sealed class ProgressSetup : IDisposable
     {
         try
         {
+            Store.SetInt(AwayTime.LastRunKey, AwayTime.Stamp(DateTime.UtcNow)); // quitting is running until now
             Store.Dispose();
         }
         finally

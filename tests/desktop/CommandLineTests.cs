@@ -48,6 +48,18 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("", null)]
+    [InlineData("--away 3600", 3600.0)]
+    [InlineData("--away=0", 0.0)]
+    [InlineData("--headless --seconds 5 --away 90000", 90000.0)] // the game caps it at two hours
+    public void A_time_away_is_stated_for_one_run(string line, double? away)
+    {
+        var r = CommandLine.Parse(Args(line));
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(away, r.Options!.AwaySeconds);
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("--headless --help")] // help wins over what would otherwise be refused
@@ -102,6 +114,9 @@ public sealed class CommandLineTests
     [InlineData("--seconds 0", "more than 0")]
     [InlineData("--seconds NaN", "needs a number")]
     [InlineData("--seconds abc", "needs a number")]
+    [InlineData("--away", "needs a value")]
+    [InlineData("--away -5", "cannot be negative")]
+    [InlineData("--away soon", "needs a number of seconds")]
     [InlineData("--headless", "--headless needs --seconds")]
     [InlineData("--headless --seconds 5 --screenshot s.png", "cannot be combined")]
     [InlineData("--frames 30", "--frames only goes with --screenshot")]

@@ -47,6 +47,21 @@ public sealed class ProcessTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", r.Stderr);
     }
 
+    [Theory]
+    [InlineData(null)]                                                               // typed by hand
+    [InlineData("0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdef")] // a key left in the environment, none on stdin
+    public void The_store_child_run_by_hand_refuses_and_writes_nothing(string? key)
+    {
+        var env = Env;
+        if (key != null) env[Shoreline.Desktop.Storage.StoreChildProcess.KeyVariable] = key;
+        var save = Path.Combine(_dir, "save");
+        var r = GameProcess.Run(new[] { "--internal-store-child", save, "1", "3" }, env, timeoutMs: 60_000);
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Contains(Shoreline.Desktop.Storage.StoreChildProcess.NotStartedByParent, r.Stderr);
+        Assert.False(Directory.Exists(save));
+        Assert.Equal("", r.Stdout.Trim());
+    }
+
     [Fact]
     public void A_window_run_without_a_display_says_so_and_exits_with_1()
     {

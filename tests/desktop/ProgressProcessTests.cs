@@ -131,6 +131,22 @@ public sealed class ProgressProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_pipe_in_place_of_the_lock_file_is_moved_aside_and_every_start_goes_on()
+    {
+        Directory.CreateDirectory(Save);
+        using (var mk = Process.Start(new ProcessStartInfo("mkfifo", new[] { Path.Combine(Save, "shoreline.lock") }))!) mk.WaitForExit();
+
+        var print = GameProcess.Run(new[] { "--print-progress", "--save-dir", Save }, Env, timeoutMs: 60_000);
+        Assert.True(print.ExitCode == 0, $"exit {print.ExitCode}\n{print.Stderr}");
+        Assert.Contains("not a regular file; moved it aside", print.Stderr);
+        Assert.DoesNotContain("Unhandled exception", print.Stderr);
+        Assert.Single(Directory.GetFileSystemEntries(Save, "shoreline.lock.corrupt-*"));
+
+        var play = Game("--headless", "--seconds", "1");
+        Assert.True(play.ExitCode == 0, play.Stderr);
+    }
+
+    [Fact]
     public void A_second_copy_on_the_same_save_folder_is_refused()
     {
         Directory.CreateDirectory(Save);

@@ -2,27 +2,27 @@ using Shoreline.Platform.Storage;
 
 namespace Shoreline.Tests.Game;
 
-/// <summary>An in-memory store that remembers which writes were made inside a batch, and in which one (0: none).</summary>
+/// <summary>An in-memory store that remembers each write's value and whether it was made inside a batch, and in which one (0: none).</summary>
 public sealed class BatchRecorder : IPreferences
 {
     private readonly MemoryPreferences _inner = new();
     private int _depth;
     private int _batches;
 
-    public readonly List<(string Key, int Batch)> Writes = new();
+    public readonly List<(string Key, int Batch, double Value)> Writes = new();
 
     public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
     public float GetFloat(string key, float defaultValue = 0f) => _inner.GetFloat(key, defaultValue);
 
     public void SetInt(string key, int value)
     {
-        Writes.Add((key, _depth > 0 ? _batches : 0));
+        Writes.Add((key, _depth > 0 ? _batches : 0, value));
         _inner.SetInt(key, value);
     }
 
     public void SetFloat(string key, float value)
     {
-        Writes.Add((key, _depth > 0 ? _batches : 0));
+        Writes.Add((key, _depth > 0 ? _batches : 0, value));
         _inner.SetFloat(key, value);
     }
 

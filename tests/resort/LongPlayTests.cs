@@ -32,6 +32,8 @@ public sealed class LongPlayTests
         public ResortScene.Parts Parts = null!;
         public float StartWallet;
         public double StartSpent;
+        /// <summary>What the piles held when the scene started: they are kept across a restart.</summary>
+        public long StartOwed;
         public List<List<ShowCounter>> Consumed = new();
     }
 
@@ -83,7 +85,7 @@ public sealed class LongPlayTests
                 var scene = host.Scene;
                 if (books == null || books.Scene != scene)
                 {
-                    books = new SceneBooks { Scene = scene, Parts = ResortScene.Last!, Consumed = counters, StartWallet = CashData.Instance._cashYouHave, StartSpent = Spent(ResortScene.Last!) };
+                    books = new SceneBooks { Scene = scene, Parts = ResortScene.Last!, Consumed = counters, StartWallet = CashData.Instance._cashYouHave, StartSpent = Spent(ResortScene.Last!), StartOwed = Owed(ResortScene.Last!) };
                     lastPickAt = double.NegativeInfinity;
                     carriedBefore = 0;
                 }
@@ -166,6 +168,13 @@ public sealed class LongPlayTests
         return spent;
     }
 
+    private static long Owed(ResortScene.Parts parts)
+    {
+        var owed = 0L;
+        foreach (var site in parts.Beds) owed += (long)site.Pile._singleCashAmount * (site.Pile._currentNoOfMeshPresent + site.Pile._cashInFlight);
+        return owed;
+    }
+
     /// <summary>Every invariant of one frame; the first broken one, or null.</summary>
     private static string? Check(SceneBooks books, Dictionary<string, int> flags, double lastPickAt)
     {
@@ -213,8 +222,8 @@ public sealed class LongPlayTests
         foreach (var shop in parts.Shops)
             if (shop._isLocked && shop._currentAmount != shop._totalAmount) return $"{shop.name}: part paid, {shop._currentAmount} of {shop._totalAmount} due";
         var spent = Spent(parts) - books.StartSpent;
-        var gap = books.StartWallet + consumed - (wallet + spent + owed);
-        if (Math.Abs(gap) > 0.01) return $"cash: started {books.StartWallet} + consumed {consumed} != wallet {wallet} + spent {spent} + owed {owed}";
+        var gap = books.StartWallet + books.StartOwed + consumed - (wallet + spent + owed);
+        if (Math.Abs(gap) > 0.01) return $"cash: started {books.StartWallet} + {books.StartOwed} on piles + consumed {consumed} != wallet {wallet} + spent {spent} + owed {owed}";
 
         // stored flags only grow
         for (var i = 0; i < parts.Shops.Count; i++) if (Shrank(flags, Utilities.Key("Shop_", i))) return $"shop {i}'s flag went down";

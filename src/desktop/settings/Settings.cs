@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace Shoreline.Desktop.Settings;
@@ -5,6 +6,9 @@ namespace Shoreline.Desktop.Settings;
 /// <summary>
 /// The player's choices that belong to this machine rather than to the resort: sound, anti-aliasing,
 /// pausing when the window is left, full screen, and where the window was. Kept apart from the progress.
+/// The properties have setters rather than init so that reading a file leaves a key it lacks at its
+/// default (init-only properties are all assigned by the generated reader, absent ones as zero or false);
+/// the game itself only ever makes changed copies with <c>with</c>.
 /// </summary>
 public sealed record GameSettings
 {
@@ -12,16 +16,23 @@ public sealed record GameSettings
     public const int MinWindowHeight = 180;
     public const int MaxWindowSide = 16384;
 
-    public bool Sound { get; init; } = true;
-    public bool AntiAliasing { get; init; } = true;
-    public bool PauseWhenAway { get; init; } = true;
-    public bool FullScreen { get; init; }
-    public int WindowWidth { get; init; } = DesktopOptions.DefaultWidth;
-    public int WindowHeight { get; init; } = DesktopOptions.DefaultHeight;
+    public bool Sound { get; set; } = true;
+    public bool AntiAliasing { get; set; } = true;
+    public bool PauseWhenAway { get; set; } = true;
+    public bool FullScreen { get; set; }
+    public int WindowWidth { get; set; } = DesktopOptions.DefaultWidth;
+    public int WindowHeight { get; set; } = DesktopOptions.DefaultHeight;
 
     /// <summary>Top-left corner of the window on the desktop; null until the game has been closed once.</summary>
-    public int? WindowX { get; init; }
-    public int? WindowY { get; init; }
+    public int? WindowX { get; set; }
+    public int? WindowY { get; set; }
+
+    /// <summary>
+    /// Keys this build does not know (a newer build's settings, a hand edit), written back as they were found,
+    /// so that one build never throws away another's. A new setting is a new property above, nothing more.
+    /// </summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? Unknown { get; set; }
 
     /// <summary>The same settings with values no window can take (a hand-edited file) put back to their defaults.</summary>
     public GameSettings Sanitised()

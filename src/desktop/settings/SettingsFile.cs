@@ -1,12 +1,17 @@
-using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json;
+using Shoreline.Desktop.Storage;
 
 namespace Shoreline.Desktop.Settings;
 
 /// <summary>
 /// settings.json in the config folder ($XDG_CONFIG_HOME/shoreline, else ~/.config/shoreline). Reading never
-/// fails: a damaged or unreadable file is moved aside as <c>settings.json.corrupt-TIME</c> and the defaults
-/// are used. Writing goes through a temporary file renamed over the old one, so a crash never leaves half a file.
+/// fails and never waits: what is there is looked at before it is opened, and anything but a regular file (or a
+/// link to one) is renamed aside unread, as is a damaged, unreadable or oversized file, as
+/// <c>settings.json.corrupt-TIME</c>; the defaults are used. Writing goes through a fresh temporary file of a
+/// name of its own, made so that it cannot be a link, renamed over the old one, so a crash never leaves half a
+/// file. Keys the game does not know are written back; a file the game had to correct (values put back to their
+/// defaults, a key named twice, notes in it) is kept as <c>settings.json.original-TIME</c> when first rewritten.
 /// </summary>
 public sealed class SettingsFile
 {
@@ -17,6 +22,9 @@ public sealed class SettingsFile
 
     private readonly Action<string> _log;
     private readonly Func<DateTime> _utcNow;
+
+    // Why the file as read cannot be written back as it was; null when it can (or there was none).
+    private string? _keepOriginal;
 
     /// <summary>False once a damaged file could not be moved aside: it is then left alone, never overwritten.</summary>
     public bool Writable { get; private set; } = true;
@@ -47,14 +55,18 @@ public sealed class SettingsFile
     /// <summary>The kept settings, or the defaults when there are none or they cannot be read.</summary>
     public GameSettings Load()
     {
+        _keepOriginal = null;
         byte[] bytes;
         try
         {
-            if (Directory.Exists(Path)) return Damaged("it is a folder");
-            var info = new FileInfo(Path);
-            if (!info.Exists) return new GameSettings();
-            if (info.Length > MaxBytes) return Damaged($"it is {info.Length} bytes long");
-            bytes = File.ReadAllBytes(Path);
+            if (NotAFile() is { } why) return Damaged(why);
+            if (NativeMethods.Stat(Path, followLinks: true).Kind == PathKind.Missing) return new GameSettings();
+            if (ReadCapped() is not { } read) return Damaged($"it is larger than {MaxBytes / 1024} KB, far beyond any settings file");
+            bytes = read;
+        }
+        catch (NotARegularFileException ex)
+        {
+            return Damaged($"it is {ex.What}, not a regular file");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -63,7 +75,10 @@ public sealed class SettingsFile
         try
         {
             var settings = JsonSerializer.Deserialize(bytes, SettingsJson.Default.GameSettings);
-            return settings == null ? Damaged("it holds no settings") : settings.Sanitised();
+            if (settings == null) return Damaged("it holds no settings");
+            var sane = settings.Sanitised();
+            _keepOriginal = sane != settings ? "held values no window can take" : Oddity(bytes);
+            return sane;
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
         {
@@ -71,13 +86,65 @@ public sealed class SettingsFile
         }
     }
 
+    /// <summary>Why what is at the path is not a file to read (a folder, a pipe, a device, a link to none of those); null when it is one or nothing is there.</summary>
+    private string? NotAFile()
+    {
+        var kind = NativeMethods.Stat(Path, followLinks: false).Kind;
+        if (kind == PathKind.Symlink)
+        {
+            return NativeMethods.Stat(Path, followLinks: true).Kind switch
+            {
+                PathKind.Regular => null,
+                PathKind.Missing => "it is a link to something that is not there",
+                PathKind.Directory => "it is a link to a folder",
+                _ => "it is a link to a pipe or a device, not a regular file",
+            };
+        }
+        return kind switch
+        {
+            PathKind.Directory => "it is a folder",
+            PathKind.Other => "it is a pipe or a device, not a regular file",
+            _ => null,
+        };
+    }
+
+    /// <summary>The file's bytes, or null when there are more than a settings file ever holds.</summary>
+    private byte[]? ReadCapped()
+    {
+        using var stream = NativeMethods.OpenRegularForReading(Path);
+        var buffer = new byte[MaxBytes + 1];
+        var total = 0;
+        int n;
+        while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+        return total > MaxBytes ? null : buffer[..total];
+    }
+
+    /// <summary>What a rewrite would lose of a valid file although no value changed: a key named twice, notes.</summary>
+    private static string? Oddity(byte[] bytes)
+    {
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Allow, AllowTrailingCommas = true });
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType == JsonTokenType.Comment) return "held notes";
+                if (reader.TokenType == JsonTokenType.PropertyName && reader.CurrentDepth == 1 && !names.Add(reader.GetString()!))
+                    return "named \"" + reader.GetString() + "\" more than once";
+            }
+        }
+        catch (JsonException)
+        {
+            // read once already; nothing more to learn
+        }
+        return null;
+    }
+
     private GameSettings Damaged(string why)
     {
         try
         {
-            var aside = FreeAsideName();
-            if (Directory.Exists(Path)) Directory.Move(Path, aside);
-            else File.Move(Path, aside, overwrite: false);
+            var aside = Aside.Move(Path, "corrupt", _utcNow());
             _log($"settings file {Path} was moved aside to {aside} because {why}; using the default settings");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -88,30 +155,33 @@ public sealed class SettingsFile
         return new GameSettings();
     }
 
-    private string FreeAsideName()
-    {
-        var stem = Path + ".corrupt-" + _utcNow().ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var candidate = stem;
-        for (var n = 2; System.IO.Path.Exists(candidate); n++) candidate = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-        return candidate;
-    }
-
     /// <summary>Writes the settings; false (logged) when the folder or the disk refuses. Never throws.</summary>
     public bool Save(GameSettings settings)
     {
         if (!Writable) return false;
-        var temp = Path + ".tmp";
+        var folder = System.IO.Path.GetDirectoryName(Path)!;
+        // A name of this write's own, made only if nothing is there: a link planted in its place is never followed.
+        var temp = Path + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + ".tmp";
+        var made = false;
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            Directory.CreateDirectory(folder);
             var bytes = JsonSerializer.SerializeToUtf8Bytes(settings, SettingsJson.Default.GameSettings);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
+                made = true;
                 stream.Write(bytes);
                 stream.WriteByte((byte)'\n');
                 stream.Flush(flushToDisk: true);
             }
+            if (_keepOriginal is { } why && NativeMethods.Stat(Path, followLinks: false).Kind != PathKind.Missing)
+            {
+                var original = Aside.Move(Path, "original", _utcNow());
+                _log($"settings file {Path} {why}, which the game does not write back; the file as it was is kept as {original}");
+            }
+            _keepOriginal = null;
             File.Move(temp, Path, overwrite: true);
+            NativeMethods.SyncDirectory(folder);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -119,7 +189,7 @@ public sealed class SettingsFile
             _log($"could not write the settings to {Path}: {ex.Message}");
             try
             {
-                File.Delete(temp);
+                if (made) File.Delete(temp);
             }
             catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
             {

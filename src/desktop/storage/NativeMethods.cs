@@ -20,6 +20,13 @@ internal enum PathKind
 /// <summary>What <c>statx</c> says about a path or an open file.</summary>
 internal readonly record struct PathStat(PathKind Kind, long Size, ulong Device, ulong Inode, uint Owner, int Mode);
 
+/// <summary>Something other than a regular file sits where one was to be opened; it was not read.</summary>
+internal sealed class NotARegularFileException(string path, string what)
+    : IOException($"{path} is {what}, not a regular file")
+{
+    public string What { get; } = what;
+}
+
 /// <summary>The few native calls .NET and Microsoft.Data.Sqlite do not offer.</summary>
 internal static partial class NativeMethods
 {
@@ -31,6 +38,17 @@ internal static partial class NativeMethods
     private const int ENoEnt = 2;
     private const int ENotDir = 20;
     private const int ENoSys = 38;
+    private const int ELoop = 40;
+    private const int OReadOnly = 0;
+    private const int OReadWrite = 2;
+    private const int OCreate = 0x40;
+    private const int ONonBlock = 0x800;
+    private const int OCloseOnExec = 0x80000;
+    private const int LockExclusive = 2;
+    private const int LockNoWait = 4;
+
+    // O_NOFOLLOW is one of the few flags whose value differs between Linux's architectures.
+    private static int ONoFollow => RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 ? 0x8000 : 0x20000;
 
     /// <summary>
     /// What <paramref name="path"/> is, without opening it (opening a pipe blocks). With
@@ -80,6 +98,99 @@ internal static partial class NativeMethods
         {
             int errno = Marshal.GetLastPInvokeError();
             throw new IOException($"cannot rename {from}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
+        }
+    }
+
+    /// <summary>
+    /// Opens a regular file (or a link to one) for reading, without ever waiting on it: a pipe or a device
+    /// put there between a look and the open is opened without blocking and refused, never read.
+    /// Throws <see cref="IOException"/> when it is anything but a regular file or cannot be opened.
+    /// </summary>
+    public static FileStream OpenRegularForReading(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var handle = OpenHandle(path, OReadOnly | ONonBlock, 0);
+        return RegularStream(handle, path, FileAccess.Read);
+    }
+
+    /// <summary>
+    /// Opens or makes the lock file at <paramref name="path"/> without following a link and without blocking,
+    /// and locks it for this process alone. Throws <see cref="NotARegularFileException"/> when something
+    /// else is there, and an <see cref="IOException"/> carrying EWOULDBLOCK when another process holds it.
+    /// </summary>
+    public static FileStream OpenLockFile(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        SafeFileHandle handle;
+        try
+        {
+            handle = OpenHandle(path, OReadWrite | OCreate | ONoFollow | ONonBlock, 0x1A4 /* 0644 */);
+        }
+        catch (IOException ex) when (ex.HResult == ELoop)
+        {
+            throw new NotARegularFileException(path, "a link");
+        }
+        var stream = RegularStream(handle, path, FileAccess.ReadWrite);
+        try
+        {
+            LockAlone(handle, path);
+            return stream;
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
+
+    private static void LockAlone(SafeFileHandle handle, string path)
+    {
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            if (flock((int)handle.DangerousGetHandle(), LockExclusive | LockNoWait) != 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                throw new IOException($"cannot lock {path}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
+            }
+        }
+        finally
+        {
+            if (added)
+                handle.DangerousRelease();
+        }
+    }
+
+    private static SafeFileHandle OpenHandle(string path, int flags, int mode)
+    {
+        int fd = open(path, flags | OCloseOnExec, mode);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno == ENoEnt)
+                throw new FileNotFoundException($"cannot open {path}: {Marshal.GetPInvokeErrorMessage(errno)}", path);
+            throw new IOException($"cannot open {path}: {Marshal.GetPInvokeErrorMessage(errno)}", errno);
+        }
+        return new SafeFileHandle(fd, ownsHandle: true);
+    }
+
+    /// <summary>A stream on an open handle, once it is known to be a regular file; the handle is closed otherwise.</summary>
+    private static FileStream RegularStream(SafeFileHandle handle, string path, FileAccess access)
+    {
+        try
+        {
+            var kind = Stat(handle)?.Kind ?? PathKind.Regular;
+            if (kind != PathKind.Regular)
+                throw new NotARegularFileException(path, kind == PathKind.Directory ? "a folder" : "a pipe or a device");
+            return new FileStream(handle, access, bufferSize: 0);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
         }
     }
 
@@ -202,6 +313,12 @@ internal static partial class NativeMethods
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int flock(int fd, int operation);
 
     [LibraryImport("libc", EntryPoint = "fsync")]
     private static partial int fsync(int fd);

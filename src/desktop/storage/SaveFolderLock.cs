@@ -7,7 +7,10 @@ namespace Shoreline.Desktop.Storage;
 /// Keeps a second running copy of the game off the same save folder. The lock is an open handle
 /// on <c>shoreline.lock</c> with no sharing, so the kernel drops it if the process dies.
 /// Hold it for the life of the process. If the lock file goes away under us (the folder was removed
-/// and made again, say) it is taken again at once, before another copy can take it.
+/// and made again, say) it is taken again at once, before another copy can take it; if another copy
+/// got there first, this one has lost the folder for good (<see cref="TakenOver"/>) and must not write
+/// to it again. The lock file is opened without following a link and without blocking: anything but a
+/// regular file in its place (a pipe, a link to someone's notes) is renamed aside and a fresh one made.
 /// </summary>
 public sealed class SaveFolderLock : IDisposable
 {
@@ -22,6 +25,7 @@ public sealed class SaveFolderLock : IDisposable
     private FileStream _handle;
     private bool _disposed;
     private bool _reportedLoss;
+    private volatile bool _takenOver;
 
     private SaveFolderLock(string folder, string lockPath, FileStream handle, TimeSpan checkEvery)
     {
@@ -39,10 +43,17 @@ public sealed class SaveFolderLock : IDisposable
     /// <summary>Receives a line when the lock had to be taken again, or could not be.</summary>
     public Action<string>? Log { get; set; }
 
+    /// <summary>True once another process was found holding this folder's lock: from then on this copy never writes there.</summary>
+    public bool TakenOver => _takenOver;
+
+    /// <summary>Raised once, on the thread that found it out, when another process has taken the folder.</summary>
+    public event Action? Lost;
+
     /// <summary>
     /// Returns false when the folder cannot be locked: another running copy holds it, or the lock file
-    /// cannot be made (the folder cannot be created or written, something is in the lock file's way).
-    /// <paramref name="message"/> then says which. Running without the lock would let two copies write.
+    /// cannot be made (the folder cannot be created or written, something is in the lock file's way that
+    /// cannot be moved). <paramref name="message"/> then says which. Running without the lock would let two
+    /// copies write. On success <paramref name="message"/> is empty, or says what was moved out of the way.
     /// </summary>
     public static bool TryAcquire(string folder, out SaveFolderLock? lk, out string message) =>
         TryAcquire(folder, out lk, out message, CheckInterval);
@@ -59,8 +70,9 @@ public sealed class SaveFolderLock : IDisposable
         {
             try
             {
-                lk = new SaveFolderLock(full, lockPath, Take(full, lockPath), checkEvery);
-                message = "";
+                var notes = new List<string>();
+                lk = new SaveFolderLock(full, lockPath, Take(full, lockPath, notes), checkEvery);
+                message = string.Join("; ", notes);
                 return true;
             }
             catch (IOException ex) when (IsHeldElsewhere(ex))
@@ -82,45 +94,67 @@ public sealed class SaveFolderLock : IDisposable
 
     /// <summary>
     /// Makes sure the lock file at <see cref="LockPath"/> is still the one we hold, taking it again when
-    /// it is gone or replaced. Returns false when it could not be taken again (it is retried later).
+    /// it is gone or replaced. Returns false when it could not be taken again (it is retried later), and
+    /// for good once another process holds it. The store asks before every write.
     /// </summary>
     internal bool Recheck()
     {
-        lock (_sync)
+        bool lost = false;
+        try
         {
-            if (_disposed)
+            lock (_sync)
+                return Check(out lost);
+        }
+        finally
+        {
+            if (lost)
+                RaiseLost();
+        }
+    }
+
+    private bool Check(out bool lost)
+    {
+        lost = false;
+        if (_takenOver)
+            return false;
+        if (_disposed)
+            return true;
+        try
+        {
+            var found = NativeMethods.Stat(LockPath, followLinks: false);
+            var mine = NativeMethods.Stat(_handle.SafeFileHandle);
+            bool ours = mine is { } m
+                ? found.Kind == PathKind.Regular && found.Device == m.Device && found.Inode == m.Inode
+                : found.Kind != PathKind.Missing;
+            if (ours)
                 return true;
-            try
-            {
-                var found = NativeMethods.Stat(LockPath, followLinks: false);
-                var mine = NativeMethods.Stat(_handle.SafeFileHandle);
-                bool ours = mine is { } m
-                    ? found.Kind == PathKind.Regular && found.Device == m.Device && found.Inode == m.Inode
-                    : found.Kind != PathKind.Missing;
-                if (ours)
-                    return true;
-                var taken = Take(Folder, LockPath);
-                var old = _handle;
-                _handle = taken;
-                old.Dispose();
-                _reportedLoss = false;
-                Report($"store: the save folder's lock file was gone; took the lock again ({LockPath})");
-                return true;
-            }
-            catch (IOException ex) when (IsHeldElsewhere(ex))
-            {
-                if (!_reportedLoss)
-                    Report($"store: another copy of Shoreline took this save folder while the folder was gone: {Folder}");
-                _reportedLoss = true;
-                return false;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                if (!_reportedLoss)
-                    Report($"store: cannot take the save folder's lock again yet ({ex.Message}): {Folder}");
-                _reportedLoss = true;
-                return false;
-            }
+            var notes = new List<string>();
+            var taken = Take(Folder, LockPath, notes);
+            var old = _handle;
+            _handle = taken;
+            old.Dispose();
+            _reportedLoss = false;
+            foreach (string note in notes)
+                Report("store: " + note);
+            Report($"store: the save folder's lock file was gone; took the lock again ({LockPath})");
+            return true;
+        }
+        catch (IOException ex) when (IsHeldElsewhere(ex))
+        {
+            // Whatever this copy holds in memory is older than what the other copy now writes: never again.
+            _takenOver = true;
+            _watch?.Dispose();
+            _handle.Dispose();
+            Report($"store: another copy of Shoreline took over this save folder; this copy no longer writes to it: {Folder}");
+            lost = true;
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (!_reportedLoss)
+                Report($"store: cannot take the save folder's lock again yet ({ex.Message}): {Folder}");
+            _reportedLoss = true;
+            return false;
         }
     }
 
@@ -134,12 +168,58 @@ public sealed class SaveFolderLock : IDisposable
         }
     }
 
-    private static FileStream Take(string folder, string lockPath)
+    private static FileStream Take(string folder, string lockPath, List<string> notes)
     {
         Directory.CreateDirectory(folder);
-        var handle = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        switch (NativeMethods.Stat(lockPath, followLinks: false).Kind)
+        {
+            case PathKind.Directory:
+                throw new IOException($"a folder is in the way of its lock file {FileName}");
+            case PathKind.Symlink:
+                notes.Add(MoveAside(lockPath, "a link"));
+                break;
+            case PathKind.Other:
+                notes.Add(MoveAside(lockPath, "a pipe, a device or a socket"));
+                break;
+        }
+        FileStream handle;
+        try
+        {
+            handle = NativeMethods.OpenLockFile(lockPath);
+        }
+        catch (NotARegularFileException ex) when (ex.What != "a folder")
+        {
+            // Put there since we looked: the same again, once.
+            notes.Add(MoveAside(lockPath, ex.What));
+            handle = NativeMethods.OpenLockFile(lockPath);
+        }
         WritePid(handle);
         return handle;
+    }
+
+    private static string MoveAside(string lockPath, string what)
+    {
+        try
+        {
+            string aside = Aside.Move(lockPath, "corrupt", DateTime.UtcNow);
+            return $"the save folder's lock file {lockPath} was {what}, not a regular file; moved it aside to {aside}";
+        }
+        catch (IOException ex)
+        {
+            throw new IOException($"its lock file {FileName} is {what}, not a regular file, and cannot be moved aside: {ex.Message}");
+        }
+    }
+
+    private void RaiseLost()
+    {
+        try
+        {
+            Lost?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Report($"store: a listener of the lost lock failed: {ex.Message}");
+        }
     }
 
     private void Report(string line)

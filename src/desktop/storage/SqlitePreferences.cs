@@ -39,6 +39,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private readonly long _commitDelayTicks;
     private readonly long _retryTicks;
     private readonly Thread _writer;
+    private readonly SaveFolderLock? _folderLock;
 
     // Everything below is guarded by _gate.
     private readonly object _gate = new();
@@ -59,10 +60,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private int _batchOwner;
     private bool _stopping;
     private bool _writerDone;
+    private bool _takenOver;
     private StoreStatus _status;
     private string? _banner;
     private string? _notice;
     private string? _faultReason;
+    private string? _stampKey;
+    private Func<int>? _stampValue;
 
     // Owned by the writer thread once the constructor returns.
     private SqliteConnection? _conn;
@@ -80,10 +84,20 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     {
     }
 
-    internal SqlitePreferences(string saveFolder, Action<string>? log, StoreTuning tuning)
+    /// <param name="folderLock">
+    /// The folder's lock, held by the caller: every write first makes sure it is still ours, and once
+    /// another copy has taken the folder this store never writes to it again.
+    /// </param>
+    public SqlitePreferences(string saveFolder, Action<string>? log, SaveFolderLock? folderLock)
+        : this(saveFolder, log, new StoreTuning(), folderLock)
+    {
+    }
+
+    internal SqlitePreferences(string saveFolder, Action<string>? log, StoreTuning tuning, SaveFolderLock? folderLock = null)
     {
         ArgumentNullException.ThrowIfNull(saveFolder);
         _tuning = tuning;
+        _folderLock = folderLock;
         _log = log;
         _commitDelayTicks = ToTicks(tuning.CommitDelay);
         _retryTicks = ToTicks(tuning.RetryInterval);
@@ -119,8 +133,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
 
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Shoreline store writer" };
+        if (folderLock is not null)
+            folderLock.Lost += OnFolderTakenOver;
         _writer.Start();
     }
+
+    /// <summary>What the player is told once another copy has the folder: nothing this copy does is saved any more.</summary>
+    internal const string TakenOverReason = "another copy took over this save folder";
 
     public string Folder { get; }
 
@@ -250,6 +269,22 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             Log("store: the writer did not finish in time; the latest progress may not be saved");
     }
 
+    /// <summary>
+    /// Every commit from now on also writes <paramref name="key"/> as an int, the value <paramref name="value"/>
+    /// gives at that moment (the writer thread calls it): so the file always says when it was last written.
+    /// A stamp alone never causes a commit.
+    /// </summary>
+    public void StampCommits(string key, Func<int> value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (_gate)
+        {
+            _stampKey = key;
+            _stampValue = value;
+        }
+    }
+
     /// <summary>Makes the next commits fail as if the disk were full (through max_page_count).</summary>
     internal void LimitGrowthForTests(bool limited) => _limitGrowth = limited;
 
@@ -299,6 +334,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 {
                     long now = Stopwatch.GetTimestamp();
                     long due = _flushRequests != _flushServed ? now
+                        : _takenOver ? long.MaxValue
                         : _status == StoreStatus.NotSaving ? _retryAtStamp
                         : _pending.Count > 0 ? _firstDirtyStamp + _commitDelayTicks
                         : long.MaxValue;
@@ -320,6 +356,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
 
         CloseConnection(skipCheckpoint: false);
+        if (_folderLock is not null)
+            _folderLock.Lost -= OnFolderTakenOver;
         lock (_gate)
         {
             _writerDone = true;
@@ -335,6 +373,16 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         long batchSeq;
         try
         {
+            // Never a write without the folder's lock: after the folder was removed another copy may hold it.
+            if (_folderLock is { } folderLock && !folderLock.Recheck())
+            {
+                if (folderLock.TakenOver)
+                {
+                    GiveUpFolder(attempt);
+                    return;
+                }
+                throw new StoreFaultException("the save folder's lock cannot be taken again");
+            }
             if (_conn is { } open && NativeMethods.FileHasMoved(open, DatabasePath))
             {
                 Log($"store: the save file was moved or removed while open; writing it again ({DatabasePath})");
@@ -383,6 +431,12 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                     _pending = _spare ?? new Dictionary<string, Dirty>(StringComparer.Ordinal);
                     _spare = null;
                 }
+                if (batch.Count > 0 && _stampKey is { } stampKey && !_memoryOnly.Contains(stampKey))
+                {
+                    int bits = _stampValue!();
+                    _values[stampKey] = new Entry(StoreFile.KindInt, bits);
+                    batch[stampKey] = new Dirty(StoreFile.KindInt, bits, Stopwatch.GetTimestamp());
+                }
                 batchSeq = _setSeq;
                 _firstDirtyStamp = 0;
             }
@@ -397,10 +451,14 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             lock (_gate)
             {
                 _spare ??= batch;
-                changed = _status != StoreStatus.Ok || _banner != _notice;
-                _status = StoreStatus.Ok;
-                _faultReason = null;
-                _banner = _notice;
+                // Taken over while this commit was on its way: the player is still told, and nothing follows it.
+                changed = !_takenOver && (_status != StoreStatus.Ok || _banner != _notice);
+                if (!_takenOver)
+                {
+                    _status = StoreStatus.Ok;
+                    _faultReason = null;
+                    _banner = _notice;
+                }
             }
             if (changed)
             {
@@ -418,6 +476,36 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         catch (Exception ex)
         {
             Fail(attempt, batch, ex);
+        }
+    }
+
+    private void OnFolderTakenOver()
+    {
+        lock (_gate)
+        {
+            if (_takenOver)
+                return;
+            _takenOver = true;
+            _status = StoreStatus.NotSaving;
+            _faultReason = TakenOverReason;
+            _banner = NotSavingBanner(TakenOverReason);
+            // The writer closes the file at once, before the other copy opens it.
+            _flushRequests++;
+            Monitor.PulseAll(_gate);
+        }
+        Log($"store: progress is not being saved: {TakenOverReason} ({DatabasePath}); this copy keeps playing from memory and never writes there again");
+        RaiseStatusChanged();
+    }
+
+    /// <summary>On the writer thread: lets go of the file for good; what is not saved stays in memory.</summary>
+    private void GiveUpFolder(long attempt)
+    {
+        CloseConnection(skipCheckpoint: false);
+        OnFolderTakenOver();
+        lock (_gate)
+        {
+            _lastFailedAttempt = attempt;
+            Monitor.PulseAll(_gate);
         }
     }
 
@@ -446,10 +534,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             if (_pending.Count > 0 && _firstDirtyStamp == 0)
                 _firstDirtyStamp = Stopwatch.GetTimestamp();
             _retryAtStamp = Stopwatch.GetTimestamp() + _retryTicks;
-            changed = _status != StoreStatus.NotSaving || _faultReason != reason;
-            _status = StoreStatus.NotSaving;
-            _faultReason = reason;
-            _banner = NotSavingBanner(reason);
+            changed = !_takenOver && (_status != StoreStatus.NotSaving || _faultReason != reason);
+            if (!_takenOver)
+            {
+                _status = StoreStatus.NotSaving;
+                _faultReason = reason;
+                _banner = NotSavingBanner(reason);
+            }
         }
         if (changed)
         {

@@ -1,4 +1,7 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 
 namespace Shoreline.Desktop.Storage;
 
@@ -8,11 +11,48 @@ namespace Shoreline.Desktop.Storage;
 /// several keys inside one batch, so any state found on disk must show one whole round.
 /// After each successful <see cref="SqlitePreferences.Flush"/> it prints <c>committed N</c>:
 /// round N (or a later one) is on disk from then on.
+/// It writes test values into whatever folder it is given, so it runs only when started through
+/// <see cref="PrepareChild"/>: a key made for that one run, given both in the environment and as the
+/// first line on standard input. Typed by hand, or started by a script that did not make the key, it refuses.
 /// </summary>
 public static class StoreChildProcess
 {
     public const int BurstKeys = 8;
     public const int PadKeys = 64;
+
+    /// <summary>The environment variable that carries the key of one run from the parent to its child.</summary>
+    public const string KeyVariable = "SHORELINE_STORE_CHILD_KEY";
+
+    /// <summary>The refusal, for a child not started through <see cref="PrepareChild"/>.</summary>
+    public const string NotStartedByParent =
+        "--internal-store-child writes test values into the save folder it is given, so it runs only when Shoreline's own tests start it";
+
+    /// <summary>
+    /// The parent's side: puts a fresh key into the child's environment and returns it; the parent writes it,
+    /// and a newline, first thing on the child's standard input (which this redirects).
+    /// </summary>
+    public static string PrepareChild(ProcessStartInfo start)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        start.Environment[KeyVariable] = key;
+        start.RedirectStandardInput = true;
+        return key;
+    }
+
+    /// <summary>
+    /// True when the key in the environment came with the same key on standard input. Either alone can come
+    /// about by accident (a variable left exported, a line piped in); both, matching, only from the parent.
+    /// </summary>
+    private static bool StartedByParent()
+    {
+        var expected = Environment.GetEnvironmentVariable(KeyVariable);
+        Environment.SetEnvironmentVariable(KeyVariable, null); // not handed on further
+        if (expected is not { Length: 64 } || !Console.IsInputRedirected)
+            return false;
+        var given = Console.In.ReadLine();
+        return given is not null && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(given), Encoding.ASCII.GetBytes(expected));
+    }
 
     public static int Run(string[] args)
     {
@@ -25,13 +65,19 @@ public static class StoreChildProcess
             return 2;
         }
 
+        if (!StartedByParent())
+        {
+            Console.Error.WriteLine(NotStartedByParent);
+            return 2;
+        }
+
         if (!SaveFolderLock.TryAcquire(args[0], out var folderLock, out string message))
         {
             Console.Error.WriteLine(message);
             return 3;
         }
 
-        // The parent holds our stdin; when it goes away, so do we.
+        // The parent holds our stdin (past the key's line); when it goes away, so do we.
         using var parentGone = new ManualResetEventSlim();
         var watcher = new Thread(() =>
         {
@@ -50,7 +96,7 @@ public static class StoreChildProcess
         watcher.Start();
 
         using (folderLock)
-        using (var prefs = new SqlitePreferences(args[0], line => Console.Error.WriteLine(line)))
+        using (var prefs = new SqlitePreferences(args[0], line => Console.Error.WriteLine(line), folderLock))
         {
             var rng = new Random(seed);
             int round = prefs.GetInt("round");

@@ -402,20 +402,7 @@ internal static class StoreFile
         return first;
     }
 
-    private static string FreeAsideName(string path, string tag, DateTime utc)
-    {
-        string stem = $"{path}.{tag}-{utc.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
-        string candidate = stem;
-        for (int n = 2; Taken(candidate); n++)
-            candidate = $"{stem}-{n}";
-        return candidate;
-
-        static bool Taken(string p) =>
-            Exists(p) || Companions.Any(c => Exists(p + c));
-
-        // A dangling link counts: renaming onto it would replace it.
-        static bool Exists(string p) => NativeMethods.Stat(p, followLinks: false).Kind != PathKind.Missing;
-    }
+    private static string FreeAsideName(string path, string tag, DateTime utc) => Aside.FreeName(path, tag, utc, Companions);
 
     /// <summary>Larger than any save the game writes; a copy stops there rather than fill the disk.</summary>
     internal const long MaxCopyBytes = 64L * 1024 * 1024;
@@ -459,7 +446,7 @@ internal static class StoreFile
 
     private static void CopyCapped(string from, string to)
     {
-        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var source = NativeMethods.OpenRegularForReading(from);
         using var target = new FileStream(to, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         var buffer = new byte[81920];
         long total = 0;

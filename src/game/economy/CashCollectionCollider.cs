@@ -152,8 +152,13 @@ public class CashCollectionCollider : Behaviour
             t.localScale = _cashScale;
             bundle.SetActive(false);
             _toCollectCash.Remove(bundle);
-            _currentNoOfMeshPresent -= 1;
-            CashData.Instance.AddCashIntoPlayerWallet(_singleCashAmount);
+            // the bundle leaves the pile and enters the wallet in one commit
+            using (Utilities.SaveTogether())
+            {
+                _currentNoOfMeshPresent -= 1;
+                CashData.Instance.AddCashIntoPlayerWallet(_singleCashAmount);
+                KeptEarnings.StorePile(this);
+            }
             KeepShownBundlesFirst();
             Engine.Sound.Play("coin");
             _popups?.Show(player.position, _singleCashAmount);
@@ -166,6 +171,7 @@ public class CashCollectionCollider : Behaviour
         if (isRemoved || visit != _visit) return;
         // A bundle may have landed since the oldest was taken: it stays shown, counted and unpaid.
         _currentNoOfMeshPresent = _toCollectCash.Count;
+        KeptEarnings.StorePile(this);
         ResetAllBundles();
         KeepShownBundlesFirst();
         Tween.DelayedCall(0.25f, () =>

@@ -126,6 +126,7 @@ public class StackingListener_V2 : Behaviour
                 slot.transform.DoJump(place.position, 1.5f, 1, 0.5f).OnComplete(() => Land(table, place, slot, rest));
             }
             table._tableCount += 1;
+            KeptEarnings.StoreTable(table); // the carried stack is not kept: only the table's count is written
             _currentNoOfObjOpen -= 1;
             gm._currentStackCount -= 1;
             sent++;

@@ -13,7 +13,9 @@ public class TableObjEnabler : Behaviour
         {
             if (isRemoved) return;
             gameObject.SetActive(false);
-            if (_tableProfile != null) _tableProfile._tableCount -= 1;
+            if (_tableProfile == null) return;
+            _tableProfile._tableCount -= 1;
+            KeptEarnings.StoreTable(_tableProfile);
         });
     }
 }

@@ -57,6 +57,9 @@ public class TableProfile : Behaviour
         }
     }
 
+    /// <summary>Items the table still holds, those flying to it included: the one consumed and not yet taken off is gone.</summary>
+    internal int ItemsKept => Math.Max(0, _tableCount - (_consumedEntry >= 0 ? 1 : 0));
+
     /// <summary>Items that have left the attendant for this table and not landed yet.</summary>
     public int ItemsInFlight => Math.Max(0, _tableCount - _enabledPoints.Count);
 
@@ -105,6 +108,7 @@ public class TableProfile : Behaviour
             item.SetActive(false);
             Pop(item.transform.position);
             _consumedEntry = i;
+            KeptEarnings.StoreConsumed(this);
             yield return Wait.Seconds(0.1f);
             TakeConsumedEntryOff();
             yield return Wait.Seconds(Engine.Random.Range(0.85f, 1.5f));

@@ -20,7 +20,11 @@ public readonly record struct GameStats(
     int CapacityLevel = 0,
     int SpeedLevel = 0,
     int CollectingLevel = 0,
-    bool TutorialDone = false)
+    bool TutorialDone = false,
+    int ItemsOnTables = 0,
+    int CashOnTables = 0,
+    double AwaySeconds = 0,
+    int EarnedAway = 0)
 {
     /// <summary>Reads the numbers off a running scene; what the game does not have yet reads 0.</summary>
     public static GameStats Read(Scene scene)
@@ -44,6 +48,13 @@ public readonly record struct GameStats(
         var carried = scene.FindFirst<GameManager>()?._currentStackCount ?? 0;
         var onPiles = 0;
         foreach (var pile in scene.FindAll<CashCollectionCollider>()) onPiles += pile.CashOnPile;
+        int onTables = 0, onTablesCash = 0;
+        foreach (var table in scene.FindAll<TableProfile>())
+        {
+            onTables += table.ItemsKept;
+            onTablesCash += KeptEarnings.CashOnTable(table);
+        }
+        var keeper = scene.FindFirst<EarningsKeeper>();
         int capacity = 0, speed = 0, collecting = 0;
         foreach (var button in scene.FindAll<ButtonProfile>(includeInactive: true))
         {
@@ -56,6 +67,7 @@ public readonly record struct GameStats(
                 default: collecting = level; break;
             }
         }
-        return new GameStats(wallet, shops, beds, umbrellas, lying, carried, waiting, onPiles, capacity, speed, collecting, Utilities.TutorialSession != 0);
+        return new GameStats(wallet, shops, beds, umbrellas, lying, carried, waiting, onPiles, capacity, speed, collecting, Utilities.TutorialSession != 0, onTables, onTablesCash,
+            keeper?.AwaySeconds ?? 0, keeper?.EarnedAway ?? 0);
     }
 }

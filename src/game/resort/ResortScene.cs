@@ -92,6 +92,7 @@ public static class ResortScene
         parts.Tutorial = ResortTutorial.Build(scene, systems.transform, parts);
         parts.Towels = ResortTowels.Build(scene, parts.Attendant);
         parts.Customers = ResortCustomers.Build(scene, systems.transform);
+        ResortWelcome.Build(scene, systems.transform, parts);
 
         var listener = Object(scene, "Carried Stack Listener", systems.transform, Vector3.Zero).AddComponent<StackingListener_V2>();
         listener._stackListOfObj.AddRange(parts.StackSlots);

@@ -1,5 +1,8 @@
+using System.Text.Json;
 using Shoreline.Desktop;
 using Shoreline.Desktop.Settings;
+using Shoreline.Desktop.Storage;
+using Shoreline.Tests.Desktop.Storage;
 
 namespace Shoreline.Tests.Desktop.Settings;
 
@@ -115,6 +118,27 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Empty(_log);
     }
 
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"sound\": false}")]
+    [InlineData("{\"windowWidth\": 1000, \"windowHeight\": 600}")]
+    public void A_key_the_file_lacks_keeps_its_default(string json)
+    {
+        // a file of an older build lacks the settings added since; they must not come back as zero or off
+        Directory.CreateDirectory(_dir);
+        System.IO.File.WriteAllText(FilePath, json);
+        var s = File().Load();
+        using var doc = JsonDocument.Parse(json);
+        var defaults = JsonSerializer.SerializeToElement(new GameSettings(), SettingsJson.Default.GameSettings);
+        var found = JsonSerializer.SerializeToElement(s, SettingsJson.Default.GameSettings);
+        foreach (var key in defaults.EnumerateObject())
+        {
+            if (!doc.RootElement.TryGetProperty(key.Name, out _))
+                Assert.Equal(key.Value.GetRawText(), found.GetProperty(key.Name).GetRawText());
+        }
+        Assert.True(s.AntiAliasing && s.PauseWhenAway);
+    }
+
     [Fact]
     public void Writing_into_a_folder_that_cannot_be_made_is_logged_not_thrown()
     {
@@ -124,5 +148,125 @@ public sealed class SettingsFileTests : IDisposable
         var file = new SettingsFile(Path.Combine(blocker, SettingsFile.FileName), _log.Add);
         Assert.False(file.Save(new GameSettings()));
         Assert.Single(_log);
+    }
+
+    public static TheoryData<string> NotAFile => new() { "fifo", "link to /dev/zero", "link to a fifo", "link to nothing", "link to a folder", "larger than any settings file" };
+
+    [Theory]
+    [MemberData(nameof(NotAFile))]
+    public void A_settings_path_that_is_no_file_to_read_is_renamed_aside_unread_and_the_defaults_used(string what)
+    {
+        Directory.CreateDirectory(_dir);
+        var elsewhere = Path.Combine(_dir, "elsewhere");
+        switch (what)
+        {
+            case "fifo":
+                Planted.Fifo(FilePath);
+                break;
+            case "link to /dev/zero":
+                System.IO.File.CreateSymbolicLink(FilePath, "/dev/zero");
+                break;
+            case "link to a fifo":
+                Planted.Fifo(elsewhere);
+                System.IO.File.CreateSymbolicLink(FilePath, elsewhere);
+                break;
+            case "link to nothing":
+                System.IO.File.CreateSymbolicLink(FilePath, elsewhere);
+                break;
+            case "link to a folder":
+                Directory.CreateDirectory(elsewhere);
+                System.IO.File.CreateSymbolicLink(FilePath, elsewhere);
+                break;
+            case "larger than any settings file":
+                System.IO.File.WriteAllText(FilePath, "{\"sound\": false, \"pad\": \"" + new string('x', 70_000) + "\"}");
+                break;
+        }
+        var before = Planted.KindOf(FilePath);
+        var file = File();
+
+        Assert.Equal(new GameSettings(), Planted.Bounded(file.Load));
+
+        var aside = FilePath + ".corrupt-20261223T193005Z";
+        Assert.Equal(before, Planted.KindOf(aside)); // renamed as it was, not read or copied
+        Assert.Equal(PathKind.Missing, Planted.KindOf(FilePath));
+        Assert.Contains(_log, l => l.Contains(aside, StringComparison.Ordinal) && l.Contains("default", StringComparison.Ordinal));
+        Assert.True(file.Save(new GameSettings { Sound = false }));
+        Assert.Equal(PathKind.Regular, Planted.KindOf(FilePath));
+        Assert.False(File().Load().Sound);
+    }
+
+    [Fact]
+    public void A_pipe_that_cannot_be_moved_aside_is_left_unread_reported_and_never_written()
+    {
+        Directory.CreateDirectory(_dir);
+        Planted.Fifo(FilePath);
+        using var guard = new TempFolder();
+        guard.SetImmutable(_dir, true);
+        try
+        {
+            var file = File();
+            Assert.Equal(new GameSettings(), Planted.Bounded(file.Load));
+            Assert.Contains(_log, l => l.Contains("could not be moved aside", StringComparison.Ordinal));
+            Assert.False(file.Save(new GameSettings { Sound = false }));
+            Assert.Equal(PathKind.Other, Planted.KindOf(FilePath));
+        }
+        finally
+        {
+            guard.SetImmutable(_dir, false);
+        }
+    }
+
+    [Fact]
+    public void A_link_planted_where_a_temporary_file_would_go_is_never_followed()
+    {
+        Directory.CreateDirectory(_dir);
+        var notes = Path.Combine(_dir, "notes.txt");
+        System.IO.File.WriteAllText(notes, "keep me");
+        System.IO.File.CreateSymbolicLink(FilePath + ".tmp", notes);
+
+        Assert.True(File().Save(new GameSettings { Sound = false }));
+        Assert.True(File().Save(new GameSettings { Sound = false, FullScreen = true }));
+
+        Assert.Equal("keep me", System.IO.File.ReadAllText(notes));
+        Assert.Equal(PathKind.Regular, Planted.KindOf(FilePath));
+        Assert.True(File().Load().FullScreen);
+        // nothing left behind either: the settings, the notes and the planted link only
+        Assert.Equal(
+            new[] { "notes.txt", "settings.json", "settings.json.tmp" },
+            Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("{\"sound\": false, \"frameRate\": 144, \"volumes\": {\"sea\": 0.5}}", false)] // keys of a newer build: kept, nothing corrected
+    [InlineData("{\"sound\": false, \"frameRate\": 144, \"windowWidth\": 10}", true)]           // a width put back to its default
+    [InlineData("{\"sound\": true, \"frameRate\": 144, \"sound\": false}", true)]               // named twice: one would be lost
+    [InlineData("{\n  // the sea is loud\n  \"sound\": false, \"frameRate\": 144\n}", true)]     // notes of the player's
+    public void A_rewrite_keeps_unknown_keys_and_keeps_the_original_aside_when_anything_was_corrected(string json, bool corrected)
+    {
+        Directory.CreateDirectory(_dir);
+        System.IO.File.WriteAllText(FilePath, json);
+        var file = File();
+        var s = file.Load();
+        Assert.False(s.Sound);
+
+        Assert.True(file.Save(s with { PauseWhenAway = false }));
+        Assert.True(file.Save(s with { PauseWhenAway = false, FullScreen = true })); // the file is the game's own now: no second copy
+
+        var original = FilePath + ".original-20261223T193005Z";
+        Assert.True((corrected ? new[] { original } : []).SequenceEqual(Directory.GetFiles(_dir, "settings.json.original-*")), string.Join("\n", _log));
+        if (corrected)
+        {
+            Assert.Equal(json, System.IO.File.ReadAllText(original));
+            Assert.Contains(_log, l => l.Contains(original, StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Empty(_log);
+        }
+        var again = File().Load();
+        Assert.False(again.PauseWhenAway || again.Sound);
+        using var written = JsonDocument.Parse(System.IO.File.ReadAllBytes(FilePath));
+        Assert.Equal(144, written.RootElement.GetProperty("frameRate").GetInt32());
+        if (!corrected) Assert.Equal(0.5, written.RootElement.GetProperty("volumes").GetProperty("sea").GetDouble());
     }
 }

@@ -51,7 +51,11 @@ internal sealed class StoreChild : IDisposable
         };
         foreach (string a in new[] { dll, "--internal-store-child", saveDir, seed.ToString(CultureInfo.InvariantCulture), maxSeconds.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
-        return new StoreChild(Process.Start(psi)!);
+        string key = StoreChildProcess.PrepareChild(psi);
+        var process = Process.Start(psi)!;
+        process.StandardInput.WriteLine(key);
+        process.StandardInput.Flush();
+        return new StoreChild(process);
     }
 
     /// <summary>Waits for the child's first line and returns its open outcome and the round it loaded.</summary>

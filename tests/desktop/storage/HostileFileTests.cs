@@ -7,27 +7,15 @@ namespace Shoreline.Tests.Desktop.Storage;
 /// <summary>Whatever sits at the save's paths (pipes, devices, links, other programs' files), start-up ends and the save is kept.</summary>
 public sealed class HostileFileTests : IDisposable
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
     private readonly TempFolder _tmp = new();
 
     public void Dispose() => _tmp.Dispose();
 
-    private static void MakeFifo(string path)
-    {
-        using var p = Process.Start(new ProcessStartInfo("mkfifo", new[] { path }) { RedirectStandardError = true })!;
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
-    }
+    private static void MakeFifo(string path) => Planted.Fifo(path);
 
-    private static PathKind KindOf(string path) => NativeMethods.Stat(path, followLinks: false).Kind;
+    private static PathKind KindOf(string path) => Planted.KindOf(path);
 
-    /// <summary>Runs <paramref name="work"/> on another thread and fails, rather than hangs, if it blocks.</summary>
-    private static T Bounded<T>(Func<T> work)
-    {
-        var task = Task.Run(work);
-        Assert.True(task.Wait(Bound), "blocked: it read something that never ends");
-        return task.Result;
-    }
+    private static T Bounded<T>(Func<T> work) => Planted.Bounded(work);
 
     private static string[] Aside(string folder) =>
         Directory.GetFileSystemEntries(folder, "progress.db.corrupt-*").Order(StringComparer.Ordinal).ToArray();

@@ -125,6 +125,31 @@ public sealed class RoundTripTests : IDisposable
         Assert.Equal(expected.Count, RawStore.ReadCopy(_tmp.Db).Rows.Count);
     }
 
+    [Fact]
+    public void Every_commit_carries_the_stamp_and_a_stamp_alone_commits_nothing()
+    {
+        var clock = 100;
+        using (var prefs = Stores.Open(_tmp.Save))
+        {
+            prefs.StampCommits("LastRunUtc", () => clock);
+            prefs.SetInt("Coins", 1);
+            Assert.True(prefs.Flush());
+            Assert.Equal(100, RawStore.ReadCopy(_tmp.Db).Rows["LastRunUtc"].Value);
+            Assert.Equal(100, prefs.GetInt("LastRunUtc"));
+
+            clock = 250;
+            Assert.True(prefs.Flush()); // nothing new to write: no commit, no new stamp
+            Assert.Equal(100, RawStore.ReadCopy(_tmp.Db).Rows["LastRunUtc"].Value);
+
+            prefs.SetInt("Coins", 2);
+            Assert.True(prefs.Flush());
+            Assert.Equal(250, prefs.GetInt("LastRunUtc"));
+        }
+        using var reopened = Stores.Open(_tmp.Save);
+        Assert.Equal(250, reopened.GetInt("LastRunUtc"));
+        Assert.Equal(2, reopened.GetInt("Coins"));
+    }
+
     private static void Set(SqlitePreferences p, string key, bool isFloat, int bits)
     {
         if (isFloat)

@@ -82,6 +82,27 @@ internal sealed class TempFolder : IDisposable
     }
 }
 
+/// <summary>Hostile things to put where the game expects its files.</summary>
+internal static class Planted
+{
+    public static void Fifo(string path)
+    {
+        using var p = Process.Start(new ProcessStartInfo("mkfifo", new[] { path }) { RedirectStandardError = true })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    public static PathKind KindOf(string path) => NativeMethods.Stat(path, followLinks: false).Kind;
+
+    /// <summary>Runs <paramref name="work"/> on another thread and fails, rather than hangs, if it blocks.</summary>
+    public static T Bounded<T>(Func<T> work)
+    {
+        var task = Task.Run(work);
+        Assert.True(task.Wait(TimeSpan.FromSeconds(20)), "blocked: it read something that never ends");
+        return task.Result;
+    }
+}
+
 /// <summary>Log lines collected from the store, readable from the test thread.</summary>
 internal sealed class LogSink
 {
