@@ -2,11 +2,11 @@ namespace Shoreline.Bench;
 
 /// <summary>
 /// <c>dotnet run -c Release --project bench -- NAME [args]</c>: runs one benchmark and prints its JSON line.
-/// The window benchmarks (render, startup) need a display; run them under xvfb-run where there is none.
+/// The window benchmarks (render, startup, idle) need a display; run them under xvfb-run where there is none.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Shoreline.Bench engine|store|render|startup|pace [args]";
+    private const string Usage = "usage: Shoreline.Bench engine|store|render|startup|pace|idle [args]";
 
     public static int Main(string[] args)
     {
@@ -23,6 +23,7 @@ public static class Program
             "render" => RenderBench.Run(rest),
             "startup" => StartupBench.Run(rest),
             "pace" => PaceBench.Run(rest),
+            "idle" => IdleBench.Run(rest),
             _ => null,
         };
         if (result == null)

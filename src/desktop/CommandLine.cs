@@ -43,6 +43,8 @@ public sealed record DesktopOptions
     public bool InternalFirstFrame { get; init; }
     /// <summary>Window tests: show the settings panel, the panel as a controller sees it (focus, hints), or the paused screen.</summary>
     public string? InternalShow { get; init; }
+    /// <summary>Benchmark child: print the frames presented in each second on stdout.</summary>
+    public bool InternalFrameLog { get; init; }
 }
 
 /// <summary>The outcome of parsing: options, or the reason they were refused.</summary>
@@ -208,6 +210,10 @@ public static class CommandLine
                 case "--internal-first-frame":
                     Flag();
                     o = o with { InternalFirstFrame = true };
+                    break;
+                case "--internal-frame-log":
+                    Flag();
+                    o = o with { InternalFrameLog = true };
                     break;
                 case "--internal-show":
                     {

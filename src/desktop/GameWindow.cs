@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Shoreline.Desktop.Audio;
@@ -16,9 +17,6 @@ internal static class GameWindow
     public const float MaxFrameTime = 0.1f;
 
     public const string FirstFrameMarker = "first-frame";
-
-    /// <summary>While paused the window redraws this often: enough for the overlay, kind to the machine.</summary>
-    public const int PausedFrameRate = 20;
 
     /// <summary>
     /// The window's flags. Raylib 5.5 asks for multisampling with one fixed count (4), so anti-aliasing on (or
@@ -51,6 +49,7 @@ internal static class GameWindow
         // Opening the window takes a while; the sound, the scene, the font and the first compile of the
         // drawing code are made ready on other threads meanwhile.
         using var sound = new DesktopSound(!settings.Sound);
+        SetVolumes(settings, sound);
         Engine.Sound = sound;
         Engine.ScreenWidth = settings.WindowWidth;
         Engine.ScreenHeight = settings.WindowHeight;
@@ -116,10 +115,20 @@ internal static class GameWindow
         keeper.RememberWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)at.X, (int)at.Y, Raylib.IsWindowFullscreen());
     }
 
-    /// <summary>Applies what the player changed in the settings: sound and full screen at once, anti-aliasing at the next start.</summary>
+    private static void SetVolumes(GameSettings s, DesktopSound sound)
+    {
+        sound.EffectsVolume = s.EffectsVolume / 100f;
+        sound.MusicVolume = s.MusicVolume / 100f;
+    }
+
+    /// <summary>
+    /// Applies what the player changed in the settings: sound and full screen at once, anti-aliasing at the
+    /// next start (the frame rate is read by the loop every frame).
+    /// </summary>
     private static void Apply(GameSettings s, DesktopSound sound)
     {
         sound.Muted = !s.Sound;
+        SetVolumes(s, sound);
         if (s.FullScreen == Raylib.IsWindowFullscreen()) return;
         if (s.FullScreen)
         {
@@ -153,28 +162,28 @@ internal static class GameWindow
     {
         var input = new DesktopInput();
         var pause = new AwayPause();
-        var fps = int.MinValue;
-        var elapsed = 0.0;
+        var redraw = new PausedRedraw();
+        using var kept = new KeptFrame();
+        var wall = Stopwatch.StartNew();
+        var pacing = new Pacing(renderer.Overlay);
+        var frameLog = options.InternalFrameLog ? new FrameLog(wall) : null;
         long frames = 0, shown = 0;
         while (!Raylib.WindowShouldClose())
         {
             pause.Enabled = panel.Current.PauseWhenAway;
             var wasPaused = pause.Paused;
-            var away = Raylib.IsWindowMinimized() || (options.InternalShow == "paused" && shown >= options.Frames / 2);
+            var minimised = Raylib.IsWindowMinimized();
+            var away = minimised || (options.InternalShow == "paused" && shown >= options.Frames / 2);
             var paused = pause.Watch(host.Scene, Raylib.IsWindowFocused(), away);
             if (paused != wasPaused)
             {
                 panel.ShowPaused(paused);
                 sound.Suspended = paused;
                 Engine.Log.Info(paused ? "paused: the window is away" : "resumed");
-                fps = int.MinValue;
+                if (paused) redraw.Begin();
+                else kept.Forget();
             }
-            var wantFps = paused ? PausedFrameRate : Engine.TargetFrameRate;
-            if (wantFps != fps)
-            {
-                fps = wantFps;
-                Raylib.SetTargetFPS(Math.Max(fps, 0));
-            }
+            pacing.Apply(panel.Current.FrameRate, Engine.TargetFrameRate, Raylib.IsWindowResized());
             var dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
             Engine.ScreenWidth = Raylib.GetScreenWidth();
             Engine.ScreenHeight = Raylib.GetScreenHeight();
@@ -197,19 +206,41 @@ internal static class GameWindow
                 host.Scene.Ui.Focus.Visible = controller;
                 panel.ShowHints(controller, host.Scene.Ui.Focus);
             }
-            shown++;
+            sound.Update(panel.IsOpen || host.Scene.Ui.Focus.Focused != null);
 
-            var last = options.Screenshot != null && shown >= options.Frames;
-            if (last) shot = options.Screenshot;
-            // paused, the picture stands still: no time passes for the particles and the rigs either
-            var saved = renderer.Render(host.Scene, paused ? 0f : dt, shot);
-            if (shot != null)
+            // Paused, the scene is drawn once under the card and then only shown again from that copy; a
+            // picture asked for (F12, a test's screenshot) is always drawn whole.
+            var draw = !paused || shot != null || options.Screenshot != null
+                ? PausedFrame.Scene
+                : redraw.Next(wall.Elapsed.TotalSeconds, minimised, Raylib.IsWindowResized());
+            var last = false;
+            var saved = true;
+            if (draw == PausedFrame.None)
             {
-                if (saved) Engine.Log.Info("screenshot written to " + shot);
-                else Engine.Log.Error("could not write the screenshot " + shot);
+                Raylib.PollInputEvents();
+                Thread.Sleep(PausedRedraw.PollMilliseconds);
+            }
+            else if (draw == PausedFrame.Copy)
+            {
+                kept.Show();
+                frameLog?.Shown();
+            }
+            else
+            {
+                shown++;
+                last = options.Screenshot != null && shown >= options.Frames;
+                if (last) shot = options.Screenshot;
+                // paused, the picture stands still: no time passes for the particles and the rigs either
+                saved = renderer.Render(host.Scene, paused ? 0f : dt, shot, paused ? kept : null);
+                frameLog?.Shown();
+                if (shot != null)
+                {
+                    if (saved) Engine.Log.Info("screenshot written to " + shot);
+                    else Engine.Log.Error("could not write the screenshot " + shot);
+                }
             }
             if (!paused) host.EndFrame(dt);
-            elapsed += dt;
+            frameLog?.Tick(pacing.Cap);
 
             if (last) return saved ? 0 : 1;
             if (options.InternalFirstFrame)
@@ -218,9 +249,56 @@ internal static class GameWindow
                 Console.Out.Flush();
                 return 0;
             }
-            if (options.Seconds is { } limit && elapsed >= limit) return 0;
+            if (options.Seconds is { } limit && wall.Elapsed.TotalSeconds >= limit) return 0;
         }
         return 0;
+    }
+
+    /// <summary>Holds the window to the frame-rate setting: the timer's cap, vertical sync, and the cap F3 shows.</summary>
+    private sealed class Pacing(DebugOverlay overlay)
+    {
+        private int _cap = int.MinValue;
+        private bool? _vsync;
+        private int _displayRate = -1;
+
+        public int Cap => _cap;
+
+        public void Apply(string setting, int gameRequest, bool resized)
+        {
+            // a new size may be a move to another monitor, or full screen on one
+            if (_displayRate < 0 || resized) _displayRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            var cap = FramePacing.Cap(setting, _displayRate, gameRequest);
+            if (cap != _cap)
+            {
+                _cap = cap;
+                Raylib.SetTargetFPS(cap);
+                overlay.Cap = cap;
+            }
+            var vsync = FramePacing.VSync(setting);
+            if (vsync == _vsync) return;
+            _vsync = vsync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    /// <summary>Benchmark child: each second, the frames presented in it, the seconds it took and the cap, on stdout ("frames N S CAP").</summary>
+    private sealed class FrameLog(Stopwatch wall)
+    {
+        private double _since;
+        private int _count;
+
+        public void Shown() => _count++;
+
+        public void Tick(int cap)
+        {
+            var now = wall.Elapsed.TotalSeconds;
+            if (now - _since < 1.0) return;
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {_count} {now - _since:F4} {cap}"));
+            _since = now;
+            Console.Out.Flush();
+            _count = 0;
+        }
     }
 
     /// <summary>A bare window that presents one cleared frame: the yardstick of the start-up benchmark.</summary>

@@ -4,19 +4,24 @@ using Shoreline.Platform.Services;
 namespace Shoreline.Desktop.Audio;
 
 /// <summary>
-/// Plays the synthesised effects through raylib. The device opens and the effects are built on a worker
-/// thread, so start-up does not wait for the sound system; until then (and for good when there is no audio
-/// device) effects are skipped silently. Each effect has a few voices so quick repeats overlap.
+/// Plays the synthesised effects through raylib, over the surf and the tune. The device opens and the sounds
+/// are built on a worker thread, so start-up does not wait for the sound system; until then (and for good when
+/// there is no audio device) nothing plays. Each effect has a few voices so quick repeats overlap.
 /// </summary>
 internal sealed class DesktopSound : ISoundPlayer, IDisposable
 {
     private const int Voices = 4;
+
+    /// <summary>How loud the surf and the tune stay while a panel is open: the player is reading.</summary>
+    public const float PanelDucking = 0.4f;
 
     private readonly Sound[][] _sounds = new Sound[SoundSynth.Names.Length][];
     private readonly int[] _next = new int[SoundSynth.Names.Length];
     private readonly Task _opening;
     private volatile bool _ready;
     private bool _deviceOpened;
+    private SoundLoop? _surf, _tune;
+    private float _effectsApplied = -1f;
 
     public DesktopSound(bool muted)
     {
@@ -27,8 +32,14 @@ internal sealed class DesktopSound : ISoundPlayer, IDisposable
     /// <summary>True once the device is open and the effects are loaded.</summary>
     public bool Ready => _ready;
 
-    /// <summary>The player's choice: no effects.</summary>
+    /// <summary>The player's master switch: no effects, no surf, no tune.</summary>
     public bool Muted { get; set; }
+
+    /// <summary>Loudness of the effects and the surf, 0 to 1.</summary>
+    public float EffectsVolume { get; set; } = 1f;
+
+    /// <summary>Loudness of the tune, 0 to 1.</summary>
+    public float MusicVolume { get; set; } = 1f;
 
     /// <summary>The game is paused: nothing plays, and what was playing falls silent at once.</summary>
     public bool Suspended
@@ -71,6 +82,8 @@ internal sealed class DesktopSound : ISoundPlayer, IDisposable
             Raylib.UnloadWave(wave);
             _sounds[n] = voices;
         }
+        _surf = new SoundLoop(SoundSynth.Surf());
+        _tune = new SoundLoop(SoundSynth.Tune());
         _ready = true;
     }
 
@@ -83,6 +96,25 @@ internal sealed class DesktopSound : ISoundPlayer, IDisposable
         "sigh" => 4,
         _ => -1,
     };
+
+    /// <summary>
+    /// Once a frame, on the window's thread: keeps the surf and the tune going (held while muted or paused,
+    /// softer while a panel is open) and gives the effects their volume.
+    /// </summary>
+    public void Update(bool panelOpen)
+    {
+        if (!_ready) return;
+        if (EffectsVolume != _effectsApplied)
+        {
+            _effectsApplied = EffectsVolume;
+            foreach (var voices in _sounds)
+                foreach (var v in voices) Raylib.SetSoundVolume(v, EffectsVolume);
+        }
+        var play = !Muted && !_suspended;
+        var duck = panelOpen ? PanelDucking : 1f;
+        _surf!.Update(play, EffectsVolume * duck);
+        _tune!.Update(play, MusicVolume * duck);
+    }
 
     public void Play(string sound)
     {
@@ -114,6 +146,8 @@ internal sealed class DesktopSound : ISoundPlayer, IDisposable
                 for (var v = voices.Length - 1; v >= 1; v--) Raylib.UnloadSoundAlias(voices[v]);
                 Raylib.UnloadSound(voices[0]);
             }
+            _surf?.Dispose();
+            _tune?.Dispose();
         }
         if (_deviceOpened && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
     }

@@ -3,6 +3,8 @@ namespace Shoreline.Desktop.Audio;
 /// <summary>
 /// The game's short effects, synthesised as mono samples in [-1, 1]: a pop, a coin, a whoosh, an unlock
 /// chime and a contented sigh. Deterministic (the whoosh's noise has a fixed seed), with soft starts and ends so nothing clicks.
+/// Also the two loops that play under them: the surf and a short tune, each of which runs on from its last
+/// sample into its first without a seam.
 /// </summary>
 public static class SoundSynth
 {
@@ -123,6 +125,119 @@ public static class SoundSynth
             s[i] = (tone * 0.42f + low * 1.6f) * env;
         }
         return Finish(s);
+    }
+
+    /// <summary>Seconds of the surf loop: two waves, a big one and a smaller one.</summary>
+    public const float SurfSeconds = 16f;
+
+    /// <summary>The tune's pace and length: four bars of four beats.</summary>
+    public const int TuneBeatsPerMinute = 96;
+    public const int TuneBeats = 16;
+
+    /// <summary>
+    /// The sea on the beach: noise through a low-pass that opens as each wave breaks and closes as it runs
+    /// back, over a deeper rumble that never quite stops. Loops seamlessly: the waves' swells repeat with the
+    /// loop, and the noise's tail is faded into its head.
+    /// </summary>
+    public static float[] Surf()
+    {
+        var length = Frames(SurfSeconds);
+        var fade = SampleRate; // a second of overlap at the seam
+        var raw = new float[length + fade];
+        uint state = 0x51F15EEDu;
+        float hiss = 0f, rumble = 0f;
+        for (var i = 0; i < raw.Length; i++)
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            var noise = (state & 0xFFFF) / 32767.5f - 1f;
+            var t = i % length / (float)SampleRate;
+            var swell = Wave(t, 0.4f, 1f) + Wave(t, 8.6f, 0.7f);
+            hiss += (0.015f + 0.11f * swell) * (noise - hiss);
+            rumble += 0.004f * (noise - rumble);
+            raw[i] = hiss * (0.05f + swell) + rumble * 6f * (0.15f + 0.6f * swell);
+        }
+        var s = new float[length];
+        for (var i = 0; i < length; i++)
+        {
+            if (i < fade)
+            {
+                var g = i / (float)fade;
+                s[i] = raw[i] * g + raw[length + i] * (1f - g);
+            }
+            else
+            {
+                s[i] = raw[i];
+            }
+        }
+        return Normalise(s, 0.45f);
+    }
+
+    /// <summary>One wave's loudness at <paramref name="t"/>: it gathers for two seconds, breaks, and runs back, round the loop.</summary>
+    private static float Wave(float t, float breaksAt, float size)
+    {
+        var u = ((t - breaksAt + 2f) % SurfSeconds + SurfSeconds) % SurfSeconds; // seconds since it began to gather
+        var rise = u < 2f ? u / 2f * (u / 2f) : MathF.Exp(-(u - 2f) / 1.7f);
+        return rise * size;
+    }
+
+    /// <summary>
+    /// A short, easy tune: a marimba-like melody on the major pentatonic over a slow bass (C, A minor, F, G).
+    /// Notes that ring past the end are laid over its start, so the loop goes round without a seam.
+    /// </summary>
+    public static float[] Tune()
+    {
+        var beat = 60f / TuneBeatsPerMinute;
+        var length = Frames(TuneBeats * beat);
+        var s = new float[length];
+        // (beat, MIDI note) of the melody
+        (float At, int Note)[] melody =
+        {
+            (0f, 76), (1f, 79), (1.5f, 81), (2f, 79), (3f, 76),
+            (4f, 72), (5f, 74), (5.5f, 76), (6f, 69),
+            (8f, 81), (9f, 79), (9.5f, 76), (10f, 74), (11f, 72),
+            (12f, 74), (13f, 76), (13.5f, 79), (14f, 74),
+        };
+        int[] roots = { 48, 45, 41, 43 };
+        foreach (var (at, note) in melody) Note(s, at * beat, Pitch(note), 1.4f, 0.32f, mallet: true);
+        for (var bar = 0; bar < roots.Length; bar++)
+        {
+            Note(s, bar * 4 * beat, Pitch(roots[bar]), 2.2f, 0.4f, mallet: false);
+            Note(s, (bar * 4 + 2) * beat, Pitch(roots[bar] + 7), 1.6f, 0.22f, mallet: false);
+        }
+        return Normalise(s, 0.5f);
+    }
+
+    private static float Pitch(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+
+    /// <summary>Adds one note at <paramref name="start"/> seconds, wrapping round the end of the loop.</summary>
+    private static void Note(float[] s, float start, float f, float seconds, float gain, bool mallet)
+    {
+        var first = (int)(start * SampleRate);
+        var n = Frames(seconds);
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (float)SampleRate;
+            var x = f * t * MathF.Tau;
+            var attack = MathF.Min(1f, t * 200f);
+            var v = mallet
+                ? MathF.Sin(x) * MathF.Exp(-t * 4.5f) + 0.22f * MathF.Sin(4f * x) * MathF.Exp(-t * 16f)
+                : (MathF.Sin(x) + 0.3f * MathF.Sin(2f * x)) * MathF.Exp(-t * 2.2f);
+            var tail = MathF.Min(1f, (n - i) / (SampleRate * 0.05f)); // the last 50 ms fade to nothing
+            s[(first + i) % s.Length] += v * attack * tail * gain;
+        }
+    }
+
+    /// <summary>Scales the samples so their loudest is <paramref name="peak"/>.</summary>
+    private static float[] Normalise(float[] s, float peak)
+    {
+        var max = 0f;
+        foreach (var v in s) max = MathF.Max(max, MathF.Abs(v));
+        if (max <= 0f) return s;
+        var g = peak / max;
+        for (var i = 0; i < s.Length; i++) s[i] *= g;
+        return s;
     }
 
     private static int Frames(float seconds) => (int)(seconds * SampleRate);

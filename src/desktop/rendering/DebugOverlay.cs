@@ -5,7 +5,7 @@ using Shoreline.Platform.UI;
 namespace Shoreline.Desktop.Rendering;
 
 /// <summary>
-/// F3's corner readout: frames per second, frame time and draw calls. The text is formatted straight into
+/// F3's corner readout: frames per second and the cap they are held to, frame time and draw calls. The text is formatted straight into
 /// UTF-8 a few times a second, and only when a number changed, so showing it allocates nothing.
 /// </summary>
 internal sealed class DebugOverlay
@@ -16,9 +16,12 @@ internal sealed class DebugOverlay
     private readonly byte[] _scratch = new byte[160];
     private double _windowTime;
     private int _windowFrames;
-    private int _fps = -1, _tenthsMs = -1, _draws = -1, _instances = -1;
+    private int _fps = -1, _tenthsMs = -1, _draws = -1, _instances = -1, _cap = -1;
 
     public bool Visible { get; set; }
+
+    /// <summary>The frames a second the window is held to (0: none), shown beside the measured rate.</summary>
+    public int Cap { get; set; }
 
     /// <summary>Counts a frame of <paramref name="seconds"/>; refreshes the text when the interval is over.</summary>
     public void Tick(double seconds, int drawCalls, int instances)
@@ -30,12 +33,16 @@ internal sealed class DebugOverlay
         var tenths = _windowFrames > 0 ? (int)Math.Round(_windowTime * 10000.0 / _windowFrames) : 0;
         _windowTime = 0;
         _windowFrames = 0;
-        if (fps == _fps && tenths == _tenthsMs && drawCalls == _draws && instances == _instances) return;
+        if (fps == _fps && tenths == _tenthsMs && drawCalls == _draws && instances == _instances && Cap == _cap) return;
         _fps = fps;
+        _cap = Cap;
         _tenthsMs = tenths;
         _draws = drawCalls;
         _instances = instances;
-        if (Utf8.TryWrite(_scratch, $"{fps} fps   {tenths / 10}.{tenths % 10} ms   {drawCalls} draw calls   {instances} instances", out var written))
+        var ok = Cap > 0
+            ? Utf8.TryWrite(_scratch, $"{fps} fps (cap {Cap})   {tenths / 10}.{tenths % 10} ms   {drawCalls} draw calls   {instances} instances", out var written)
+            : Utf8.TryWrite(_scratch, $"{fps} fps (no cap)   {tenths / 10}.{tenths % 10} ms   {drawCalls} draw calls   {instances} instances", out written);
+        if (ok)
             _line.SetBytes(_scratch.AsSpan(0, written));
     }
 
@@ -43,7 +50,7 @@ internal sealed class DebugOverlay
     {
         if (!Visible || _line.Length == 0) return;
         var size = 20f * scale;
-        var rect = new ScreenRect(10f * scale, 10f * scale, 560f * scale, 34f * scale);
+        var rect = new ScreenRect(10f * scale, 10f * scale, 660f * scale, 34f * scale);
         ui.DrawText(_line, rect, size, TextAlign.Left, Color.Rgb(0xFFFFFF), true, Color.Rgb(0x000000, 220));
     }
 }

@@ -53,8 +53,11 @@ internal sealed class FrameRenderer : IDisposable
         }
     }
 
-    /// <summary>Draws the frame; with a path, the finished picture (HUD included) is also written there as PNG.</summary>
-    public bool Render(Scene scene, double frameSeconds, string? screenshotPath = null)
+    /// <summary>
+    /// Draws the frame; with a path, the finished picture (HUD included) is also written there as PNG, and
+    /// with <paramref name="keep"/> it is also copied there (a paused window shows it again).
+    /// </summary>
+    public bool Render(Scene scene, double frameSeconds, string? screenshotPath = null, KeptFrame? keep = null)
     {
         Attach(scene);
         var w = Raylib.GetScreenWidth();
@@ -82,6 +85,7 @@ internal sealed class FrameRenderer : IDisposable
         DrawCalls = _scene.DrawCalls + (quads > 0 ? 1 + quads / 8192 : 0);
         Overlay.Tick(frameSeconds, DrawCalls, _list.InstanceCount);
 
+        keep?.Take();
         var saved = true;
         if (screenshotPath != null) saved = Capture(screenshotPath);
         Raylib.EndDrawing();

@@ -5,10 +5,10 @@ namespace Shoreline.Desktop.Settings;
 
 /// <summary>
 /// The player's choices that belong to this machine rather than to the resort: sound, anti-aliasing,
-/// pausing when the window is left, full screen, and where the window was. Kept apart from the progress.
-/// The properties have setters rather than init so that reading a file leaves a key it lacks at its
-/// default (init-only properties are all assigned by the generated reader, absent ones as zero or false);
-/// the game itself only ever makes changed copies with <c>with</c>.
+/// pausing when the window is left, full screen, where the window was, the frame rate and the volumes.
+/// Kept apart from the progress. The properties have setters rather than init so that reading a file
+/// leaves a key it lacks at its default (init-only properties are all assigned by the generated reader,
+/// absent ones as zero or false); the game itself only ever makes changed copies with <c>with</c>.
 /// </summary>
 public sealed record GameSettings
 {
@@ -27,6 +27,19 @@ public sealed record GameSettings
     public int? WindowX { get; set; }
     public int? WindowY { get; set; }
 
+    /// <summary>Frames a second: one of <see cref="FramePacing.Choices"/>; at first the display's own rate.</summary>
+    [JsonConverter(typeof(FrameRateJson))]
+    public string FrameRate { get; set; } = FramePacing.Display;
+
+    /// <summary>Loudness of the effects and the surf, in percent; "Sound" (M) stays the switch over all of it.</summary>
+    public int EffectsVolume { get; set; } = DefaultEffectsVolume;
+
+    /// <summary>Loudness of the tune, in percent.</summary>
+    public int MusicVolume { get; set; } = DefaultMusicVolume;
+
+    public const int DefaultEffectsVolume = 80;
+    public const int DefaultMusicVolume = 60;
+
     /// <summary>
     /// Keys this build does not know (a newer build's settings, a hand edit), written back as they were found,
     /// so that one build never throws away another's. A new setting is a new property above, nothing more.
@@ -42,6 +55,9 @@ public sealed record GameSettings
         if (WindowHeight is < MinWindowHeight or > MaxWindowSide) s = s with { WindowHeight = DesktopOptions.DefaultHeight };
         if (WindowX is < -MaxWindowSide or > MaxWindowSide || WindowY is < -MaxWindowSide or > MaxWindowSide || WindowX.HasValue != WindowY.HasValue)
             s = s with { WindowX = null, WindowY = null };
+        if (!FramePacing.IsChoice(FrameRate)) s = s with { FrameRate = FramePacing.Display };
+        if (EffectsVolume is < 0 or > 100) s = s with { EffectsVolume = DefaultEffectsVolume };
+        if (MusicVolume is < 0 or > 100) s = s with { MusicVolume = DefaultMusicVolume };
         return s;
     }
 

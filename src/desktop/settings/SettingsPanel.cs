@@ -8,7 +8,7 @@ namespace Shoreline.Desktop.Settings;
 
 /// <summary>
 /// The desktop's own layer over any scene: the settings panel (sound, anti-aliasing, pause when away, full
-/// screen) with the corner button that opens it, the controller's button hints and the "Paused" screen.
+/// screen, and beside them the volumes and the frame rate) with the corner button that opens it, the controller's button hints and the "Paused" screen.
 /// It is built into every scene after the game's own UI, so it draws on top and its panel takes the focus.
 /// </summary>
 internal sealed class SettingsPanel
@@ -30,6 +30,7 @@ internal sealed class SettingsPanel
     private GameObject? _hints;
     private UiText? _hintText;
     private Switch _sound, _antiAliasing, _pauseWhenAway, _fullScreen;
+    private Switch _effects, _music, _frameRate;
     private UiText? _restartNote;
 
     private struct Switch
@@ -57,6 +58,15 @@ internal sealed class SettingsPanel
     public UiButton AntiAliasingButton => _antiAliasing.Button;
     public UiButton PauseWhenAwayButton => _pauseWhenAway.Button;
     public UiButton FullScreenButton => _fullScreen.Button;
+    public UiButton EffectsVolumeButton => _effects.Button;
+    public UiButton MusicVolumeButton => _music.Button;
+    public UiButton FrameRateButton => _frameRate.Button;
+
+    /// <summary>The steps a volume button goes through, in percent, round again after the loudest.</summary>
+    public static readonly int[] VolumeSteps = { 0, 20, 40, 60, 80, 100 };
+
+    /// <summary>Where the two columns of the card stand, left and right of its middle.</summary>
+    private const float Column = 232f;
     public UiButton? CloseButton { get; private set; }
     public UiButton? OpenButton { get; private set; }
     public string? Hints => _hints is { activeSelf: true } ? _hintText?.text : null;
@@ -84,13 +94,16 @@ internal sealed class SettingsPanel
         // the panel dims the whole screen: a press beside the card does not steer the attendant behind it
         _panel = FullPanel(scene, "SettingsPanel", r, Color.Rgb(0x0B2239, 120));
         _panel.GetComponent<UiRect>()!.layer = 200;
-        var card = Panel(scene, "Card", _panel.transform, new Vector2(0.5f, 0.5f), new Vector2(560f, 520f), Card);
+        var card = Panel(scene, "Card", _panel.transform, new Vector2(0.5f, 0.5f), new Vector2(1000f, 520f), Card);
         var c = card.transform;
         Label(scene, "Title", c, "SETTINGS", new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(500f, 60f), 44f, Ink);
-        _sound = MakeToggle(scene, c, "Sound", 0, ToggleSound);
-        _antiAliasing = MakeToggle(scene, c, "Anti-aliasing", 1, ToggleAntiAliasing);
-        _pauseWhenAway = MakeToggle(scene, c, "Pause when away", 2, TogglePauseWhenAway);
-        _fullScreen = MakeToggle(scene, c, "Full screen", 3, ToggleFullScreen);
+        _sound = MakeToggle(scene, c, "Sound", 0, ToggleSound, -Column);
+        _antiAliasing = MakeToggle(scene, c, "Anti-aliasing", 1, ToggleAntiAliasing, -Column);
+        _pauseWhenAway = MakeToggle(scene, c, "Pause when away", 2, TogglePauseWhenAway, -Column);
+        _fullScreen = MakeToggle(scene, c, "Full screen", 3, ToggleFullScreen, -Column);
+        _effects = MakeToggle(scene, c, "Effects volume", 0, StepEffectsVolume, Column);
+        _music = MakeToggle(scene, c, "Music volume", 1, StepMusicVolume, Column);
+        _frameRate = MakeToggle(scene, c, "Frame rate", 2, StepFrameRate, Column);
         _restartNote = Label(scene, "Restart Note", c, "Anti-aliasing changes at the next start", new Vector2(0.5f, 0f), new Vector2(0f, 392f), new Vector2(500f, 28f), 20f, Color.Rgb(0x8A5A00));
         _restartNote.outline = false;
         CloseButton = Button(scene, "Close", c, "CLOSE", new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(200f, 60f), Color.Rgb(0xE84A3C), Close, 30f);
@@ -108,9 +121,9 @@ internal sealed class SettingsPanel
         Refresh();
     }
 
-    private static Switch MakeToggle(Scene scene, Transform card, string name, int row, Action onClick)
+    private static Switch MakeToggle(Scene scene, Transform card, string name, int row, Action onClick, float x = 0f)
     {
-        var b = Button(scene, name, card, "", new Vector2(0.5f, 0f), new Vector2(0f, 128f + row * 70f), new Vector2(440f, 56f), On, onClick, 26f);
+        var b = Button(scene, name, card, "", new Vector2(0.5f, 0f), new Vector2(x, 128f + row * 70f), new Vector2(440f, 56f), On, onClick, 26f);
         var label = Object(scene, name + " Text", b.transform, Vector3.Zero);
         label.AddComponent<UiRect>().stretch = true;
         var t = label.AddComponent<UiText>();
@@ -175,6 +188,32 @@ internal sealed class SettingsPanel
         Change(s => s with { FullScreen = on });
     }
 
+    public void StepEffectsVolume()
+    {
+        var next = NextVolume(_keeper.Current.EffectsVolume);
+        Change(s => s with { EffectsVolume = next });
+    }
+
+    public void StepMusicVolume()
+    {
+        var next = NextVolume(_keeper.Current.MusicVolume);
+        Change(s => s with { MusicVolume = next });
+    }
+
+    public void StepFrameRate()
+    {
+        var next = FramePacing.Next(_keeper.Current.FrameRate);
+        Change(s => s with { FrameRate = next });
+    }
+
+    /// <summary>The next step up from a volume (a hand-edited value in between goes to the step above it), after 100 back to 0.</summary>
+    public static int NextVolume(int percent)
+    {
+        foreach (var step in VolumeSteps)
+            if (step > percent) return step;
+        return VolumeSteps[0];
+    }
+
     // The change sets one value, taken from what the player sees; the other kept values (which options may
     // override for this run) stay as they are in the file.
     private void Change(Func<GameSettings, GameSettings> change)
@@ -206,7 +245,23 @@ internal sealed class SettingsPanel
         Set(_antiAliasing, s.AntiAliasing, "ANTI-ALIASING: ON", "ANTI-ALIASING: OFF");
         Set(_pauseWhenAway, s.PauseWhenAway, "PAUSE WHEN AWAY: ON", "PAUSE WHEN AWAY: OFF");
         Set(_fullScreen, s.FullScreen, "FULL SCREEN: ON", "FULL SCREEN: OFF");
+        Level(_effects, "EFFECTS", s.EffectsVolume);
+        Level(_music, "MUSIC", s.MusicVolume);
+        if (_frameRate.Button != null)
+            _frameRate.Text.text = "FRAME RATE: " + s.FrameRate switch
+            {
+                FramePacing.Display => "DISPLAY",
+                FramePacing.Unlimited => "UNLIMITED",
+                var n => n,
+            };
         _restartNote?.gameObject.SetActive(s.AntiAliasing != _antiAliasingAtStart);
+    }
+
+    private static void Level(Switch t, string name, int percent)
+    {
+        if (t.Button == null) return;
+        t.Button.normalColor = percent > 0 ? On : Off;
+        t.Text.text = name + ": " + percent + "%";
     }
 
     private static void Set(Switch t, bool on, string onText, string offText)

@@ -54,12 +54,48 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Contains("\"windowWidth\": 1600", json);
     }
 
+    [Theory]
+    [InlineData("30", 0, 100)]
+    [InlineData("60", 100, 0)]
+    [InlineData("display", 40, 60)]
+    [InlineData("unlimited", 20, 80)]
+    public void The_frame_rate_and_the_volumes_come_back_as_they_were_kept(string frameRate, int effects, int music)
+    {
+        var kept = new GameSettings { FrameRate = frameRate, EffectsVolume = effects, MusicVolume = music, Sound = false };
+        Assert.True(File().Save(kept));
+        Assert.Equal(kept, File().Load());
+        Assert.Empty(_log);
+        var json = System.IO.File.ReadAllText(FilePath);
+        Assert.Contains($"\"frameRate\": \"{frameRate}\"", json);
+        Assert.Contains($"\"effectsVolume\": {effects}", json);
+        Assert.Contains($"\"musicVolume\": {music}", json);
+    }
+
+    [Theory]
+    [InlineData("{\"frameRate\": \"144\", \"musicVolume\": 30}", "display", 80, 30)]
+    [InlineData("{\"frameRate\": null}", "display", 80, 60)]
+    [InlineData("{\"frameRate\": 30}", "30", 80, 60)]                 // a number for its text
+    [InlineData("{\"frameRate\": {\"cap\": 30}, \"musicVolume\": 20}", "display", 80, 20)] // not a choice at all
+    [InlineData("{\"frameRate\": \"30\", \"effectsVolume\": 101, \"musicVolume\": -1}", "30", 80, 60)]
+    [InlineData("{\"windowWidth\": 1000}", "display", 80, 60)] // a file from before these settings
+    public void A_frame_rate_or_volume_the_game_does_not_know_falls_back_alone(string json, string frameRate, int effects, int music)
+    {
+        Directory.CreateDirectory(_dir);
+        System.IO.File.WriteAllText(FilePath, json);
+        var s = File().Load();
+        Assert.Equal((frameRate, effects, music), (s.FrameRate, s.EffectsVolume, s.MusicVolume));
+        Assert.True(s.Sound && s.AntiAliasing && s.PauseWhenAway); // keys the file does not hold keep their defaults
+        Assert.True(System.IO.File.Exists(FilePath)); // not damage: the file stays
+        Assert.Empty(_log);
+    }
+
     [Fact]
     public void No_file_gives_the_defaults_and_writes_nothing()
     {
         var s = File().Load();
         Assert.Equal(new GameSettings(), s);
         Assert.True(s.Sound && s.AntiAliasing && s.PauseWhenAway && !s.FullScreen);
+        Assert.Equal((FramePacing.Display, 80, 60), (s.FrameRate, s.EffectsVolume, s.MusicVolume));
         Assert.Equal((1280, 720), (s.WindowWidth, s.WindowHeight));
         Assert.False(Directory.Exists(_dir));
     }
@@ -237,10 +273,10 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"sound\": false, \"frameRate\": 144, \"volumes\": {\"sea\": 0.5}}", false)] // keys of a newer build: kept, nothing corrected
-    [InlineData("{\"sound\": false, \"frameRate\": 144, \"windowWidth\": 10}", true)]           // a width put back to its default
-    [InlineData("{\"sound\": true, \"frameRate\": 144, \"sound\": false}", true)]               // named twice: one would be lost
-    [InlineData("{\n  // the sea is loud\n  \"sound\": false, \"frameRate\": 144\n}", true)]     // notes of the player's
+    [InlineData("{\"sound\": false, \"brightness\": 144, \"volumes\": {\"sea\": 0.5}}", false)] // keys of a newer build: kept, nothing corrected
+    [InlineData("{\"sound\": false, \"brightness\": 144, \"windowWidth\": 10}", true)]           // a width put back to its default
+    [InlineData("{\"sound\": true, \"brightness\": 144, \"sound\": false}", true)]               // named twice: one would be lost
+    [InlineData("{\n  // the sea is loud\n  \"sound\": false, \"brightness\": 144\n}", true)]     // notes of the player's
     public void A_rewrite_keeps_unknown_keys_and_keeps_the_original_aside_when_anything_was_corrected(string json, bool corrected)
     {
         Directory.CreateDirectory(_dir);
@@ -266,7 +302,7 @@ public sealed class SettingsFileTests : IDisposable
         var again = File().Load();
         Assert.False(again.PauseWhenAway || again.Sound);
         using var written = JsonDocument.Parse(System.IO.File.ReadAllBytes(FilePath));
-        Assert.Equal(144, written.RootElement.GetProperty("frameRate").GetInt32());
+        Assert.Equal(144, written.RootElement.GetProperty("brightness").GetInt32());
         if (!corrected) Assert.Equal(0.5, written.RootElement.GetProperty("volumes").GetProperty("sea").GetDouble());
     }
 }

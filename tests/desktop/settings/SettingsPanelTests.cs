@@ -71,6 +71,10 @@ public sealed class SettingsPanelTests : IDisposable
     private static RawGamepad Start => new() { Start = true };
     private static RawGamepad DpadUp => new() { Up = true };
     private static RawGamepad DpadDown => new() { Down = true };
+    private static RawGamepad DpadLeft => new() { Left = true };
+    private static RawGamepad DpadRight => new() { Right = true };
+
+    private static string TextOf(Shoreline.Platform.UI.UiButton b) => b.gameObject.GetComponentInChildren<Shoreline.Platform.UI.UiText>()!.text;
 
     [Fact]
     public void A_dismisses_the_tap_to_play_screen()
@@ -262,4 +266,42 @@ public sealed class SettingsPanelTests : IDisposable
         _panel.ShowHints(true, Scene.Ui.Focus);
         Assert.True(Scene.Ui.Resolve(hints).Y + Scene.Ui.Resolve(hints).Height <= low.Y);
     }
+
+    [Fact]
+    public void The_second_column_steps_the_volumes_and_the_frame_rate_and_keeps_them()
+    {
+        Tap(Start);
+        var focus = Scene.Ui.Focus;
+        Assert.Equal(("EFFECTS: 80%", "MUSIC: 60%", "FRAME RATE: DISPLAY"), (TextOf(_panel.EffectsVolumeButton), TextOf(_panel.MusicVolumeButton), TextOf(_panel.FrameRateButton)));
+        Tap(DpadRight);
+        Assert.Same(_panel.EffectsVolumeButton, focus.Focused);
+        Tap(A);
+        Tap(A); // past the loudest: silent
+        Tap(DpadDown);
+        Assert.Same(_panel.MusicVolumeButton, focus.Focused);
+        Tap(A);
+        Tap(DpadLeft);
+        Assert.Same(_panel.AntiAliasingButton, focus.Focused); // the rows line up across the columns
+        Tap(DpadRight);
+        Tap(DpadDown);
+        Assert.Same(_panel.FrameRateButton, focus.Focused);
+        Tap(A);
+        Tap(DpadDown);
+        Assert.Same(_panel.CloseButton, focus.Focused);
+
+        Assert.Equal(("EFFECTS: 0%", "MUSIC: 80%", "FRAME RATE: UNLIMITED"), (TextOf(_panel.EffectsVolumeButton), TextOf(_panel.MusicVolumeButton), TextOf(_panel.FrameRateButton)));
+        Assert.Equal(4, _applied.Count); // each press reaches the window at once
+        Assert.Equal((0, 80, FramePacing.Unlimited), (_applied[^1].EffectsVolume, _applied[^1].MusicVolume, _applied[^1].FrameRate));
+        Assert.True(_applied[^1].Sound); // the master switch stays as it was
+        _keeper.Flush();
+        var kept = new SettingsFile(_keeper.FilePath, _ => { }).Load();
+        Assert.Equal((0, 80, FramePacing.Unlimited), (kept.EffectsVolume, kept.MusicVolume, kept.FrameRate));
+    }
+
+    [Theory]
+    [InlineData(0, 20)]
+    [InlineData(80, 100)]
+    [InlineData(100, 0)]
+    [InlineData(37, 40)] // a hand-edited value goes on to the step above it
+    public void A_volume_steps_up_and_round(int from, int to) => Assert.Equal(to, SettingsPanel.NextVolume(from));
 }
