@@ -15,13 +15,14 @@ internal static class FullSave
         prefs.SetInt("TutorialSession", 1);
         prefs.SetFloat("MyCash", 50_000f);
         const int levels = ButtonProfile.MaxLevel;
-        foreach (var button in new[] { "Capacity Button", "Speed Button", "Collecting Button" }) prefs.SetInt(global::Utilities.Key("Btn_", button), levels);
+        var plan = ResortPlan.Shipped;
+        foreach (var upgrade in plan.Upgrades) prefs.SetInt(global::Utilities.Key("Btn_", upgrade.ButtonName), levels);
         prefs.SetInt("Capacity", 6 + 3 * levels);
         prefs.SetFloat("MoveSpeed", 3f + 0.5f * levels);
         prefs.SetFloat("CollectSpeed", 0.7f - 0.15f * levels);
         prefs.SetFloat("CollectDelay", 0.17f - 0.03f * levels);
-        for (var i = 0; i < ResortLayout.Shops.Length; i++) prefs.SetInt(global::Utilities.Key("Shop_", i), 1);
-        for (var i = 0; i < ResortLayout.Beds.Length; i++)
+        for (var i = 0; i < plan.Shops.Count; i++) prefs.SetInt(global::Utilities.Key("Shop_", i), 1);
+        for (var i = 0; i < plan.Beds.Count; i++)
         {
             prefs.SetInt(global::Utilities.Key("Bed_", i), 1);
             prefs.SetInt(global::Utilities.Key("Umb_", i), 1);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Shoreline.Desktop.Diagnostics;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Hosting;
@@ -45,10 +46,9 @@ public static class PaceBench
         Engine.Sound = Shoreline.Platform.Services.NullSoundPlayer.Instance;
         var host = new SceneHost(scene =>
         {
-            ResortScene.Build(scene);
-            AutoPlayer.Attach(scene);
+            AutoPlayer.Attach(scene, ResortScene.Build(scene, ResortPlan.Shipped).Plan);
         });
-        var log = new PaceLog();
+        var log = new PaceLog(ResortPlan.Shipped);
         var frames = (long)Math.Round(seconds / Dt);
         string? lastGoal = null;
         var idleBy = new Dictionary<string, double>();

@@ -1,4 +1,5 @@
 using ScottPlot;
+using Shoreline.Game.AutoPlay;
 
 namespace Shoreline.Bench;
 

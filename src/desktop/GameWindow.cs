@@ -29,9 +29,9 @@ internal static class GameWindow
     /// <summary>Runs the game in a window; <paramref name="display"/> is the display check, started early.</summary>
     public static int Run(DesktopOptions options, Action<Scene> build, string stateDir, Task<string?> display)
     {
-        if (display.GetAwaiter().GetResult() is { } problem)
+        if (display.GetAwaiter().GetResult() is { } refusal)
         {
-            Engine.Log.Error(DisplayCheck.Message(problem));
+            Engine.Log.Error(refusal);
             return 1;
         }
 
@@ -168,7 +168,7 @@ internal static class GameWindow
         var pacing = new Pacing(renderer.Overlay);
         var frameLog = options.InternalFrameLog ? new FrameLog(wall) : null;
         long frames = 0, shown = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !QuitSignals.Requested)
         {
             pause.Enabled = panel.Current.PauseWhenAway;
             var wasPaused = pause.Paused;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Shoreline.Desktop.Diagnostics;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Hosting;
@@ -14,7 +15,8 @@ internal static class HeadlessRun
         Engine.Sound = Platform.Services.NullSoundPlayer.Instance;
         var clock = Stopwatch.StartNew();
         var host = new SceneHost(build, catchExceptions: true);
-        host.RunSeconds(options.Seconds ?? 0);
+        // a quit signal ends the run early, with the summary of what was played
+        host.RunUntil(static () => QuitSignals.Requested, options.Seconds ?? 0);
         clock.Stop();
         output.WriteLine(Summary(host.Frames, host.SimSeconds, clock.Elapsed.TotalSeconds, GameStats.Read(host.Scene)));
         output.Flush();

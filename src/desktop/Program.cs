@@ -1,4 +1,5 @@
 using Shoreline.Desktop.Diagnostics;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Services;
@@ -13,8 +14,7 @@ public static class Program
     /// <summary>The resort with the automatic player in it (added again after every restart).</summary>
     internal static readonly Action<Scene> BuildAutoPlayScene = scene =>
     {
-        ResortScene.Build(scene);
-        AutoPlayer.Attach(scene);
+        AutoPlayer.Attach(scene, ResortScene.Build(scene, ResortPlan.Shipped).Plan);
     };
 
     public static int Main(string[] args)
@@ -47,18 +47,20 @@ public static class Program
     /// <summary>Sets up the process-wide services (log, analytics, random) and runs the game headless or in a window.</summary>
     internal static int Run(DesktopOptions options, Action<Scene> build)
     {
-        // Knocking on the display takes a while the first time; it goes on beside the log and progress set-up.
-        var display = options.Headless ? null : Task.Run(DisplayCheck.Problem);
+        // Asking the display takes a while the first time; it goes on beside the log and progress set-up.
+        var display = options.Headless ? null : Task.Run(DisplayCheck.Refusal);
         var stateDir = StateFolder.Current();
         using var log = new FileLog(Path.Combine(stateDir, StateFolder.LogFile));
         using var analytics = new FileAnalytics(Path.Combine(stateDir, StateFolder.AnalyticsFile));
         Engine.Log = new Log();
         Engine.Log.AddSink(log.Write);
-        Engine.Log.AddSink(Console.Error.WriteLine, LogLevel.Warning); // the game's chatter stays in the file
+        Engine.Log.AddSink(ToConsole, LogLevel.Warning); // the game's chatter stays in the file
         Engine.Analytics = analytics;
         if (options.Seed is { } seed) Engine.Random = new GameRandom(seed);
         AwayTime.UtcNow = static () => DateTime.UtcNow;
         AwayTime.Stated = options.AwaySeconds;
+        // from here on a quit signal closes the game as its window would, saving what is pending
+        using var signals = QuitSignals.Listen(Engine.Log.Warn); // on stderr too: whoever sent it sees the game heard it
 
         // The player's progress: refused here when another copy runs on the same save folder.
         if (ProgressSetup.Open(options, Console.Out, Console.Error, out var progress) is { } exitCode) return exitCode;
@@ -92,6 +94,18 @@ public static class Program
         finally
         {
             AppDomain.CurrentDomain.UnhandledException -= Crash;
+        }
+    }
+
+    private static void ToConsole(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // the terminal went away (it hung up, say): the log file still has the line
         }
     }
 }

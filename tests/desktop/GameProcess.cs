@@ -37,19 +37,28 @@ public static class GameProcess
         return p.Id;
     }
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, bool window = false, int timeoutMs = 120_000)
+    /// <summary>
+    /// Starts the game; each line it writes goes to the callbacks. With a window, <paramref name="shell"/> (a
+    /// sh script ending in <c>exec "$@"</c>) runs inside xvfb-run in front of the game, to change its display
+    /// or tell its process id.
+    /// </summary>
+    public static Process Start(IEnumerable<string> args, IDictionary<string, string>? env = null, bool window = false,
+        Action<string>? stdout = null, Action<string>? stderr = null, string? shell = null)
     {
         ProcessStartInfo info;
         if (window && XvfbRun != null)
         {
             info = new ProcessStartInfo(XvfbRun);
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }) info.ArgumentList.Add(a);
+            if (shell != null)
+                foreach (var a in new[] { "sh", "-c", shell, "sh" }) info.ArgumentList.Add(a);
+            info.ArgumentList.Add("dotnet");
         }
         else
         {
             info = new ProcessStartInfo("dotnet");
-            info.ArgumentList.Add(GameDll);
         }
+        info.ArgumentList.Add(GameDll);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
@@ -61,14 +70,23 @@ public static class GameProcess
         if (env != null)
             foreach (var (k, v) in env) info.Environment[k] = v;
 
-        using var p = Process.Start(info)!;
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) stdout?.Invoke(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) stderr?.Invoke(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         p.StandardInput.Close();
+        return p;
+    }
+
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, bool window = false, int timeoutMs = 120_000, string? shell = null)
+    {
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        using var p = Start(args, env, window,
+            line => { lock (stdout) stdout.AppendLine(line); },
+            line => { lock (stderr) stderr.AppendLine(line); },
+            shell);
         var done = p.WaitForExit(timeoutMs);
         if (!done)
         {

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Shoreline.Desktop;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 
 namespace Shoreline.Tests.Desktop;

@@ -117,8 +117,8 @@ public sealed class KeptEarningsProcessTests : IDisposable
     private static double Lying(Dictionary<string, double> store, string prefix)
     {
         double sum = 0;
-        for (var b = 0; b < ResortMoney.BundleValues.Length; b++)
-            if (store.TryGetValue(prefix + b.ToString(CultureInfo.InvariantCulture) + " ", out var n)) sum += n * ResortMoney.BundleValues[b];
+        for (var b = 0; b < ResortPlan.Shipped.Beds.Count; b++)
+            if (store.TryGetValue(prefix + b.ToString(CultureInfo.InvariantCulture) + " ", out var n)) sum += n * ResortPlan.Shipped.Beds[b].BundleValue!.Value;
         return sum;
     }
 

@@ -6,12 +6,17 @@ namespace Shoreline.Tests.Desktop;
 
 /// <summary>
 /// The real game, playing by itself on one save folder, killed with SIGKILL at seeded random moments and
-/// started again each time: progress survives every kill whole.
+/// started again each time: progress survives every kill whole. Every other round is killed only once it
+/// has committed something of its own play, so the rounds play on however slowly the machine runs them.
 /// </summary>
 [Collection("Scene")] // alone: many short processes in a row, timed against the wall clock
+[Trait("Speed", "Long")]
 public sealed class KillDuringPlayTests : IDisposable
 {
     private const int Rounds = 24;
+
+    /// <summary>How long a round may take to commit something of its own before the test gives up on it.</summary>
+    private static readonly TimeSpan CommitCap = TimeSpan.FromSeconds(90);
 
     /// <summary>Flags that only ever go up: bought shops, beds and umbrellas, lying guests, upgrade levels, the guide, the session.</summary>
     private static readonly string[] GrowingPrefixes = { "Shop_", "Bed_", "Umb_", "Char_", "Btn_", "TutorialSession", "GameSession" };
@@ -34,19 +39,23 @@ public sealed class KillDuringPlayTests : IDisposable
     {
         var random = new Random(1313);
         var last = new Dictionary<string, (string Kind, double Value)>();
-        var playedOn = 0;
         var trail = new List<double>();
         for (var round = 0; round < Rounds; round++)
         {
             var seed = round + 1;
+            var waitsForPlay = round % 2 == 1;
             using var opened = new ManualResetEventSlim();
-            using var game = Start(seed, opened);
+            var log = new StoreLog(StoreLogPath);
+            using var game = Start(seed, opened, log);
             try
             {
                 // a moment anywhere from the store's opening, through the scene's start, to well into play,
                 // however slowly the process itself starts on a busy machine
-                opened.Wait(TimeSpan.FromSeconds(30));
+                Assert.True(opened.Wait(TimeSpan.FromSeconds(60)), $"round {round}: the store never opened");
                 Thread.Sleep(random.Next(0, 2000));
+                // or, every other round, only once the game has committed what it played
+                if (waitsForPlay)
+                    Assert.True(log.WaitForCommit(CommitCap), $"round {round}: nothing was committed within {CommitCap.TotalSeconds} s of play");
             }
             finally
             {
@@ -63,15 +72,12 @@ public sealed class KillDuringPlayTests : IDisposable
                 Assert.True(now.TryGetValue(key, out var after), $"{why}: {key} lost");
                 if (Growing(key)) Assert.True(after.Value >= value, $"{why}: {key} went from {value} to {after.Value}");
             }
-            if (!Same(last, now)) playedOn++;
             trail.Add(now.TryGetValue("MyCash", out var c) ? c.Value : double.NaN);
+            // a round killed after its commit played on: the save moved on from the last round's
+            if (waitsForPlay) Assert.False(Same(last, now), $"{why} committed but the save did not change; the wallet after each: {string.Join(", ", trail)}");
             CheckConsistent(now, why);
             last = now;
         }
-        // kills came in play, after the round had written something (a round starts by earning what a
-        // restart dropped from the tables and piles, so not every one gets as far as the next write)
-        Assert.True(playedOn >= Rounds / 4, $"only {playedOn} rounds changed the save; the wallet after each: {string.Join(", ", trail)}");
-
         // a last ordinary start plays on from there and quits cleanly
         var end = GameProcess.Run(new[] { "--headless", "--seconds", "1", "--save-dir", Save }, Env, timeoutMs: 60_000);
         Assert.True(end.ExitCode == 0, end.Stderr);
@@ -104,7 +110,37 @@ public sealed class KillDuringPlayTests : IDisposable
         }
     }
 
-    private Process Start(int seed, ManualResetEventSlim opened)
+    private string StoreLogPath => Path.Combine(Save, "progress.db-wal");
+
+    /// <summary>
+    /// The store's write-ahead log, looked at from outside while the game holds the store: a commit writes to
+    /// it, so once it differs from how it was when the store opened, this run has committed something.
+    /// </summary>
+    private sealed class StoreLog(string path)
+    {
+        private (long Length, DateTime Written)? _atOpen;
+
+        public void Opened() => _atOpen = State();
+
+        public bool WaitForCommit(TimeSpan cap)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < cap)
+            {
+                if (_atOpen is { } before && State() is var now && now != before) return true;
+                Thread.Sleep(10);
+            }
+            return false;
+        }
+
+        private (long, DateTime) State()
+        {
+            var f = new FileInfo(path);
+            return f.Exists ? (f.Length, f.LastWriteTimeUtc) : (0, DateTime.MinValue);
+        }
+    }
+
+    private Process Start(int seed, ManualResetEventSlim opened, StoreLog log)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         foreach (var a in new[] { GameProcess.GameDll, "--headless", "--autoplay", "--seconds", "100000", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--save-dir", Save })
@@ -115,7 +151,10 @@ public sealed class KillDuringPlayTests : IDisposable
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data?.StartsWith("store: ", StringComparison.Ordinal) == true) opened.Set();
+            // the line once the store is open (earlier ones tell of the folder's lock)
+            if (e.Data is not { } line || opened.IsSet || !(line.StartsWith("store: loaded ", StringComparison.Ordinal) || line.StartsWith("store: created ", StringComparison.Ordinal))) return;
+            log.Opened();
+            opened.Set();
         };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();

@@ -3,6 +3,7 @@ using ColliderScripts;
 using GameSystemScripts;
 using Nimbo_Systems.Random_Units;
 using ProfileScripts;
+using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Animation;
 using Shoreline.Platform.Effects;
@@ -12,14 +13,14 @@ using Shoreline.Platform.UI;
 
 namespace Shoreline.Tests.Game;
 
-/// <summary>Fixture beds (a row at z = -30, 10 apart) and customers (waiting far off at x = -40).</summary>
+/// <summary>
+/// Fixture beds (a row at z = -30, 10 apart), built from a small plan by the resort's own bed builder, and
+/// customers (waiting far off at x = -40).
+/// </summary>
 public sealed partial class GameFixture
 {
     public static readonly Vector3 BedRow = new(0f, 0f, -30f);
     public const float BedSpacing = 10f;
-
-    /// <summary>Where the arrival point sits beside the bed's mesh (bed-local).</summary>
-    public static readonly Vector3 ArrivalOffset = new(-0.76f, 0f, 0f);
 
     public sealed class EntryParts
     {
@@ -64,14 +65,33 @@ public sealed partial class GameFixture
         if (layout.Beds == 0 && layout.Customers == 0) return;
 
         var systems = scene.Create("Bed Systems");
-        BedSystem = scene.Create("BedSystem", systems.transform).AddComponent<BedSystem>();
         scene.Create("EnabledBedSystem", systems.transform).AddComponent<EnabledBedSystem>();
         var wanderers = scene.Create("WanderersSystem", systems.transform).AddComponent<WanderersSystem>();
-        for (var k = 0; k < layout.Beds; k++)
+        var plan = ResortPlan.Shipped with
         {
-            var bed = BuildBed(scene, k);
-            Beds.Add(bed);
-            BedSystem._bedProfiles.Add(bed.Profile);
+            Beds = Enumerable.Range(0, layout.Beds).Select(k => new BedPlan("Fixture Bed " + (char)('A' + k), BedRow + new Vector3(k * BedSpacing, 0f, 0f), BundleValue: 25, Umbrella: Color.White)).ToArray(),
+        };
+        var sites = ResortBeds.Build(scene, plan, scene.Create("World Labels").transform);
+        BedSystem = scene.FindFirst<BedSystem>()!;
+        foreach (var site in sites)
+        {
+            // the tests see what the bed itself does to its meshes: without the appear effect, at the height the scene gave them
+            foreach (var mesh in new[] { site.Lounger, site.Umbrella })
+            {
+                mesh.GetComponent<ObjectEnablers>()!.enabled = false;
+                mesh.transform.localScale = new Vector3(1f, layout.MeshStartHeight, 1f);
+            }
+            Beds.Add(new BedParts
+            {
+                Root = site.Root,
+                Profile = site.Profile,
+                Occupation = site.Occupation,
+                Volume = site.BedVolume.gameObject,
+                Arrival = site.Arrival,
+                Spawner = site.Spawner,
+                Bed = Entry(site.BedZone, site.Lounger, site.Profile._bedData[0]),
+                Umbrella = Entry(site.UmbrellaZone, site.Umbrella, site.Profile._bedData[1]),
+            });
         }
 
         for (var i = 0; i < layout.WanderPoints.Length; i++)
@@ -88,61 +108,16 @@ public sealed partial class GameFixture
         }
     }
 
-    private BedParts BuildBed(Scene scene, int k)
+    private static EntryParts Entry(SingleCollider_BU zone, GameObject mesh, BedData data) => new()
     {
-        var parts = new BedParts();
-        parts.Root = scene.Create("Fixture Bed " + (char)('A' + k));
-        parts.Root.transform.position = BedRow + new Vector3(k * BedSpacing, 0f, 0f);
-        var bed = parts.Root.CreateChild("Bed", Vector3.Zero);
-        parts.Profile = bed.AddComponent<BedProfile>();
-        parts.Arrival = bed.CreateChild("Arrival", ArrivalOffset).transform;
-        parts.Spawner = bed.CreateChild("Spawner", new Vector3(-6f, 0f, 0f));
-
-        parts.Bed = Entry(scene, bed, "Bed", new Vector3(0f, 0f, 4f), 0, parts.Profile);
-        parts.Umbrella = Entry(scene, bed, "Umbrella", new Vector3(4f, 0f, 4f), 1, parts.Profile);
-        parts.Occupation = parts.Bed.Mesh.AddComponent<BedOccupationSystem>();
-        parts.Occupation._arrivalPosition = parts.Arrival;
-        parts.Occupation._charSpawnner = parts.Spawner;
-        parts.Bed.Mesh.SetActive(false);
-        parts.Umbrella.Mesh.SetActive(false);
-
-        parts.Volume = parts.Bed.Mesh.CreateChild("Bed Volume", new Vector3(-0.5f, 0f, 0f));
-        parts.Volume.tag = Tags.BedCollider;
-        var volume = parts.Volume.AddComponent<BoxCollider>();
-        volume.isTrigger = true;
-        volume.size = new Vector3(0.4f, 2f, 0.4f);
-        volume.center = new Vector3(0f, 1f, 0f);
-        return parts;
-    }
-
-    private EntryParts Entry(Scene scene, GameObject bed, string name, Vector3 zoneAt, int index, BedProfile profile)
-    {
-        var e = new EntryParts();
-        e.Mesh = bed.CreateChild(name + " Mesh", index == 0 ? Vector3.Zero : new Vector3(1f, 0f, -1f));
-        e.Mesh.transform.localScale = new Vector3(1f, _layout.MeshStartHeight, 1f);
-        e.Zone = bed.CreateChild(name + " Zone", zoneAt);
-        var trigger = e.Zone.AddComponent<BoxCollider>();
-        trigger.isTrigger = true;
-        trigger.size = new Vector3(2f, 2f, 2f);
-        trigger.center = new Vector3(0f, 1f, 0f);
-        e.Collider = e.Zone.AddComponent<SingleCollider_BU>();
-        e.Collider._bUProfile = profile;
-        e.Collider._index = index;
-        e.Fill = e.Zone.CreateChild("Fill", Vector3.Zero).AddComponent<UiImage>();
-        e.Fill.fillMethod = FillMethod.Radial360;
-        e.Locked = e.Zone.CreateChild("Locked", Vector3.Zero).AddComponent<UiImage>();
-        e.Price = e.Zone.CreateChild("Price", Vector3.Zero).AddComponent<UiText>();
-        e.Puff = e.Zone.CreateChild("Puff", Vector3.UnitY).AddComponent<ParticleEffect>();
-        profile._bedData.Add(new BedData
-        {
-            _meshToShow = e.Mesh,
-            _fillImage = e.Fill,
-            _lockedImage = e.Locked,
-            _priceText = e.Price,
-            _puff = e.Puff,
-        });
-        return e;
-    }
+        Zone = zone.gameObject,
+        Collider = zone,
+        Mesh = mesh,
+        Fill = data._fillImage!,
+        Locked = data._lockedImage!,
+        Price = data._priceText!,
+        Puff = data._puff!,
+    };
 
     private CustomerParts BuildCustomer(Scene scene, int i)
     {

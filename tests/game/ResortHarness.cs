@@ -14,12 +14,13 @@ public sealed class ResortHarness
     public ResortHarness(IPreferences? store = null, int seed = 12345)
     {
         Engine.Reset(seed, store);
-        Host = new SceneHost(ResortScene.Build);
+        Host = new SceneHost(scene => Parts = ResortScene.Build(scene, ResortPlan.Shipped));
     }
 
     public SceneHost Host { get; }
     public Scene Scene => Host.Scene;
-    public ResortScene.Parts Parts => ResortScene.Last!;
+    /// <summary>The scene built last: a restart builds it again.</summary>
+    public ResortScene.Parts Parts { get; private set; } = null!;
 
     public void Frame() => Host.Frame(Dt);
 

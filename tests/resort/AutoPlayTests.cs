@@ -2,6 +2,7 @@ using GameSystemScripts;
 using Manager;
 using Nimbo_Systems.Shop_System;
 using ProfileScripts;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Hosting;
@@ -26,6 +27,9 @@ public sealed class AutoPlayTests
         public int MaxCarriedAfterRestart;
         public int Reloads;
         public int WalletRises;
+
+        /// <summary>The scene built last (after any restart).</summary>
+        public ResortScene.Parts Parts = null!;
         public readonly List<(int Frame, ShopItemType Kind, int Count)> Picks = new();
     }
 
@@ -33,12 +37,13 @@ public sealed class AutoPlayTests
     private static Run Play(int seed, double seconds, double restartAt = -1, bool payInParts = false, IPreferences? store = null, Action<ResortScene.Parts>? setUp = null)
     {
         Engine.Reset(seed, store ?? new MemoryPreferences());
+        ResortScene.Parts parts = null!;
         var host = new SceneHost(scene =>
         {
-            ResortScene.Build(scene);
-            AutoPlayer.Attach(scene).Goal<BuyShopGoal>()!.payInParts = payInParts;
+            parts = ResortScene.Build(scene, ResortPlan.Shipped);
+            AutoPlayer.Attach(scene, parts.Plan).Goal<BuyShopGoal>()!.payInParts = payInParts;
         });
-        setUp?.Invoke(ResortScene.Last!);
+        setUp?.Invoke(parts);
         var run = new Run();
         var frame = 0;
         var lastPickAt = double.NegativeInfinity;
@@ -71,7 +76,6 @@ public sealed class AutoPlayTests
                     pickScene = scene;
                     lastPickAt = double.NegativeInfinity;
                 }
-                var parts = ResortScene.Last!;
                 var gm = scene.FindFirst<GameManager>()!;
                 var carried = gm._currentStackCount;
                 run.MaxCarried = Math.Max(run.MaxCarried, carried);
@@ -136,7 +140,8 @@ public sealed class AutoPlayTests
             StackObjectProfile.ItemPicked -= OnPicked;
         }
         run.Final = GameStats.Read(host.Scene);
-        run.AttendantAt = ResortScene.Last!.Attendant.transform.position;
+        run.Parts = parts;
+        run.AttendantAt = parts.Attendant.transform.position;
         run.Reloads = host.Reloads;
         return run;
     }
@@ -171,7 +176,7 @@ public sealed class AutoPlayTests
         var run = Play(seed: 2024, seconds: 240, restartAt: 120, payInParts);
 
         Assert.Equal(1, run.Reloads);
-        var shops = ResortScene.Last!.Shops;
+        var shops = run.Parts.Shops;
         Assert.False(shops[0]._isLocked);
         Assert.Equal(1, Engine.Preferences.GetInt("Shop_0 ", 0));
         Assert.True(shops[2]._isLocked);
@@ -219,7 +224,7 @@ public sealed class AutoPlayTests
         Assert.NotEmpty(run.Picks);
         Assert.All(run.Picks, p => Assert.Equal(ShopItemType.Drink, p.Kind));
         Assert.Equal(300f, run.Final.Wallet);
-        var shops = ResortScene.Last!.Shops;
+        var shops = run.Parts.Shops;
         Assert.Equal(2000f, shops[0]._currentAmount);
         Assert.Equal(2050f, shops[1]._currentAmount);
     }

@@ -44,11 +44,11 @@ public sealed class CashConservationTests
         for (var b = 0; b < Beds; b++)
         {
             store.SetInt("Bed_" + b + " ", 1);
-            store.SetInt("Bed_" + ResortLayout.BedNames[b] + " ", 1); // a customer lies there already
+            store.SetInt("Bed_" + ResortPlan.Shipped.Beds[b].Name + " ", 1); // a customer lies there already
         }
         Engine.Reset(seed, store);
-        var host = new SceneHost(ResortScene.Build);
-        var parts = ResortScene.Last!;
+        ResortScene.Parts parts = null!;
+        var host = new SceneHost(scene => parts = ResortScene.Build(scene, ResortPlan.Shipped));
         var sites = parts.Beds.Take(Beds).ToList();
         var counters = sites.Select(s => s.TablePlaces.Select(p => p.AddComponent<ShowCounter>()).ToList()).ToList();
         var body = parts.Attendant.GetComponent<KinematicBody>()!;

@@ -1,6 +1,7 @@
 using ColliderScripts;
 using GameSystemScripts;
 using Nimbo_Systems.Shop_System;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Hosting;
@@ -28,7 +29,7 @@ public sealed class KeptEarningsTests : IDisposable
         store.SetInt("GameSession", 1);
         store.SetInt("Shop_0 ", 1);
         for (var b = 0; b < beds; b++) store.SetInt("Bed_" + b + " ", 1);
-        for (var b = 0; b < lying; b++) store.SetInt("Bed_" + ResortLayout.BedNames[b] + " ", 1);
+        for (var b = 0; b < lying; b++) store.SetInt("Bed_" + ResortPlan.Shipped.Beds[b].Name + " ", 1);
         return store;
     }
 
@@ -99,12 +100,8 @@ public sealed class KeptEarningsTests : IDisposable
     {
         var store = new BatchRecorder();
         Engine.Reset(seed, store);
-        var host = new SceneHost(scene =>
-        {
-            ResortScene.Build(scene);
-            AutoPlayer.Attach(scene);
-        });
-        var parts = ResortScene.Last!;
+        ResortScene.Parts parts = null!;
+        var host = new SceneHost(scene => AutoPlayer.Attach(scene, (parts = ResortScene.Build(scene, ResortPlan.Shipped)).Plan));
         var moved = 0;
         host.RunUntil(() =>
         {

@@ -2,6 +2,7 @@ using GameSystemScripts;
 using Manager;
 using ProfileScripts;
 using Shoreline.Desktop.Storage;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Hosting;
@@ -16,6 +17,7 @@ namespace Shoreline.Tests.Resort;
 /// frame the books must hold.
 /// </summary>
 [Collection("Scene")]
+[Trait("Speed", "Long")]
 public sealed class LongPlayTests
 {
     private const float Dt = SceneHost.DefaultDt;
@@ -47,15 +49,16 @@ public sealed class LongPlayTests
         Engine.Reset(seed, store);
         Engine.Log.Capture();
         var counters = new List<List<ShowCounter>>();
+        ResortScene.Parts parts = null!;
         void Build(Scene scene)
         {
-            ResortScene.Build(scene);
-            AutoPlayer.Attach(scene);
-            counters = ResortScene.Last!.Beds.ConvertAll(site => site.TablePlaces.ConvertAll(p => p.AddComponent<ShowCounter>()));
+            parts = ResortScene.Build(scene, ResortPlan.Shipped);
+            AutoPlayer.Attach(scene, parts.Plan);
+            counters = parts.Beds.ConvertAll(site => site.TablePlaces.ConvertAll(p => p.AddComponent<ShowCounter>()));
         }
 
         var host = new SceneHost(Build);
-        var pace = new PaceLog();
+        var pace = new PaceLog(ResortPlan.Shipped);
         var flags = new Dictionary<string, int>();
         SceneBooks? books = null;
         var lastPickAt = double.NegativeInfinity;
@@ -85,7 +88,7 @@ public sealed class LongPlayTests
                 var scene = host.Scene;
                 if (books == null || books.Scene != scene)
                 {
-                    books = new SceneBooks { Scene = scene, Parts = ResortScene.Last!, Consumed = counters, StartWallet = CashData.Instance._cashYouHave, StartSpent = Spent(ResortScene.Last!), StartOwed = Owed(ResortScene.Last!) };
+                    books = new SceneBooks { Scene = scene, Parts = parts, Consumed = counters, StartWallet = CashData.Instance._cashYouHave, StartSpent = Spent(parts), StartOwed = Owed(parts) };
                     lastPickAt = double.NegativeInfinity;
                     carriedBefore = 0;
                 }
@@ -161,7 +164,7 @@ public sealed class LongPlayTests
         foreach (var b in parts.Upgrades.Buttons)
         {
             var level = b.ButtonStatus;
-            if (level >= 1) spent += ResortUpgrades.FirstPrice;
+            if (level >= 1) spent += ResortPlan.UpgradeLevels[0];
             for (var l = 1; l < level; l++)
                 spent += ButtonProfile.TryLevel(l, out var price, out _, out _) ? price : 0f;
         }

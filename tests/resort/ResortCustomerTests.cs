@@ -10,7 +10,7 @@ namespace Shoreline.Tests.Resort;
 [Collection("Scene")]
 public sealed class ResortCustomerTests
 {
-    public static IEnumerable<object[]> EveryBed => Enumerable.Range(0, ResortLayout.Beds.Length).Select(i => new object[] { i });
+    public static IEnumerable<object[]> EveryBed => Enumerable.Range(0, ResortPlan.Shipped.Beds.Count).Select(i => new object[] { i });
 
     [Fact]
     public void Eight_beds_front_row_left_to_right_then_the_back_row_with_names_that_key_nothing_else()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameSystemScripts;
 using Manager;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 using Shoreline.Platform.Services;
 using Shoreline.Tests.Game;

@@ -3,6 +3,7 @@ using ColliderScripts;
 using GameSystemScripts;
 using Manager;
 using Nimbo_Systems.Shop_System;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Physics;
@@ -31,7 +32,7 @@ public sealed class ResortMoneyTests
             for (var b = 0; b < occupiedBeds; b++)
             {
                 store.SetInt("Bed_" + b + " ", 1);
-                store.SetInt("Bed_" + ResortLayout.BedNames[b] + " ", 1);
+                store.SetInt("Bed_" + ResortPlan.Shipped.Beds[b].Name + " ", 1);
             }
             Harness = new ResortHarness(store);
             Engine.Sound = Sounds;
@@ -75,7 +76,7 @@ public sealed class ResortMoneyTests
         {
             var look = place.GetComponent<TableItemLook>()!;
             Assert.Equal(kind, look.shown);
-            for (var k = 0; k < look.looks.Length; k++) Assert.Equal(k == (int)kind, look.looks[k].activeSelf);
+            for (var k = 0; k < look.looks.Length; k++) Assert.Equal(k == (int)kind, look.looks[k]!.activeSelf);
         }
     }
 

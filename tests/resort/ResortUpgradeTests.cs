@@ -2,6 +2,7 @@ using System.Numerics;
 using GameSystemScripts;
 using Manager;
 using Nimbo_Systems.Shop_System;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Hosting;
@@ -109,20 +110,21 @@ public sealed class ResortUpgradeTests
     {
         var store = new MemoryPreferences();
         Engine.Reset(7, store);
+        ResortScene.Parts parts = null!;
         var host = new SceneHost(scene =>
         {
-            ResortScene.Build(scene);
-            AutoPlayer.Attach(scene);
+            parts = ResortScene.Build(scene, ResortPlan.Shipped);
+            AutoPlayer.Attach(scene, parts.Plan);
         });
-        var t = ResortScene.Last!.Tutorial;
+        var t = parts.Tutorial;
         host.Frame(ResortHarness.Dt);
         Assert.True(t.Root.activeSelf && t.ShopPointer.activeSelf && t.ShopBoundary.activeSelf);
         Assert.False(t.BedPointer.activeSelf || t.BedBoundary.activeSelf);
-        Assert.False(ResortScene.Last!.Upgrades.Zone.activeInHierarchy); // held back until the first shop and bed are bought
+        Assert.False(parts.Upgrades.Zone.activeInHierarchy); // held back until the first shop and bed are bought
 
         var steps = new List<string>();
-        var shop = ResortScene.Last!.Shops[0];
-        var bed = ResortScene.Last!.Beds[0].Profile._bedData[0];
+        var shop = parts.Shops[0];
+        var bed = parts.Beds[0].Profile._bedData[0];
         Assert.True(host.RunUntil(() =>
         {
             var step = t.ShopPointer.activeSelf ? "shop" : t.BedPointer.activeSelf ? "bed" : t.Root.activeSelf ? "?" : "done";
@@ -134,11 +136,11 @@ public sealed class ResortUpgradeTests
         Assert.False(shop._isLocked);
         Assert.False(bed._isLocked);
         Assert.True(t.BedBoundary.activeSelf); // stays, as a roped border
-        Assert.True(ResortScene.Last!.Upgrades.Zone.activeInHierarchy);
+        Assert.True(parts.Upgrades.Zone.activeInHierarchy);
 
         host.Reload();
         host.Frame(ResortHarness.Dt);
-        t = ResortScene.Last!.Tutorial;
+        t = parts.Tutorial;
         Assert.False(t.Root.activeSelf || t.ShopPointer.activeSelf || t.BedPointer.activeSelf || t.ShopBoundary.activeSelf);
         Assert.True(t.BedBoundary.activeSelf);
         Assert.True(GameStats.Read(host.Scene).TutorialDone);
@@ -207,8 +209,7 @@ public sealed class AutoPlayUpgradeTests
         Engine.Reset(11, store);
         return new SceneHost(scene =>
         {
-            ResortScene.Build(scene);
-            AutoPlayer.Attach(scene);
+            AutoPlayer.Attach(scene, ResortScene.Build(scene, ResortPlan.Shipped).Plan);
         });
     }
 
@@ -221,7 +222,7 @@ public sealed class AutoPlayUpgradeTests
         host.RunSeconds(1, ResortHarness.Dt);
         Assert.Equal(9, GameManager.Instance._maxStackingCapacity);
         Assert.Equal(0, store.GetInt("Btn_Speed Button ", 0));
-        var ui = ResortScene.Last!.Ui;
+        var ui = host.Scene.FindFirst<UiManager>()!;
         Assert.False(ui._upgradingPanel!.activeSelf || ui._noCashPanel!.activeSelf);
         Assert.True(CashData.Instance._cashYouHave < 1000f);
         Assert.IsNotType<UpgradeGoal>(host.Scene.FindFirst<AutoPlayer>()!.Target.Goal);
@@ -242,7 +243,7 @@ public sealed class AutoPlayUpgradeTests
     {
         var host = AllBought(0f, new MemoryPreferences());
         host.RunSeconds(2, ResortHarness.Dt);
-        var ui = ResortScene.Last!.Ui;
+        var ui = host.Scene.FindFirst<UiManager>()!;
         ui.ShowUpgradePanel();
         host.RunSeconds(0.5, ResortHarness.Dt);
         Assert.False(ui._upgradingPanel!.activeSelf);

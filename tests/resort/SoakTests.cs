@@ -1,4 +1,5 @@
 using Shoreline.Desktop;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Hosting;
@@ -9,6 +10,7 @@ namespace Shoreline.Tests.Resort;
 
 /// <summary>Two hours of play time headless, as `--headless --autoplay` plays them: the game is won, and keeps running lean and alike.</summary>
 [Collection("Scene")]
+[Trait("Speed", "Long")]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     private const int Seed = 4;
@@ -23,10 +25,9 @@ public sealed class SoakTests(ITestOutputHelper output)
         Engine.Log.AddSink(line => { if (line.StartsWith("ERROR", StringComparison.Ordinal)) errors++; });
         var host = new SceneHost(scene =>
         {
-            ResortScene.Build(scene);
-            AutoPlayer.Attach(scene);
+            AutoPlayer.Attach(scene, ResortScene.Build(scene, ResortPlan.Shipped).Plan);
         }, catchExceptions: true);
-        var pace = new PaceLog();
+        var pace = new PaceLog(ResortPlan.Shipped);
         void PlayFor(double seconds)
         {
             var frames = (long)Math.Round(seconds / SceneHost.DefaultDt);

@@ -1,5 +1,6 @@
 using Nimbo_Systems.Shop_System;
 using ProfileScripts;
+using Shoreline.Game.AutoPlay;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Hosting;
@@ -17,8 +18,7 @@ public sealed class StackSlotLookTests
         Engine.Reset(5);
         var host = new SceneHost(scene =>
         {
-            ResortScene.Build(scene);
-            AutoPlayer.Attach(scene);
+            AutoPlayer.Attach(scene, ResortScene.Build(scene, ResortPlan.Shipped).Plan);
         });
         var picked = new List<ShopItemType>();
         void OnPicked(ShopItemType kind, int count) => picked.Add(kind);
@@ -26,7 +26,7 @@ public sealed class StackSlotLookTests
         try
         {
             var slots = host.Scene.FindAll<StackSlotLook>(includeInactive: true);
-            Assert.Equal(ResortScene.StackSlots, slots.Count);
+            Assert.Equal(ResortPlan.Shipped.StackSlots, slots.Count);
             var shownFrames = 0;
             for (var frame = 0; frame < 300 * 90; frame++)
             {
@@ -37,7 +37,7 @@ public sealed class StackSlotLookTests
                     shownFrames++;
                     var k = (int)slot.shown;
                     Assert.Contains(slot.shown, picked);
-                    for (var i = 0; i < slot.looks.Length; i++) Assert.Equal(i == k, slot.looks[i].activeSelf);
+                    for (var i = 0; i < slot.looks.Length; i++) Assert.Equal(i == k, slot.looks[i]!.activeSelf);
                     Assert.Equal(slot.trayColors[k], slot.GetComponent<Visual>()!.color);
                 }
             }

@@ -119,7 +119,7 @@ public sealed class TimeAwayTests : IDisposable
         var store = new BatchRecorder();
         store.SetInt("GameSession", 1);
         store.SetInt("Bed_0 ", 1);
-        store.SetInt("Bed_" + ResortLayout.BedNames[0] + " ", 1);
+        store.SetInt("Bed_" + ResortPlan.Shipped.Beds[0].Name + " ", 1);
         store.SetInt(Utilities.Key(KeptEarnings.TablePrefix, 0), 3);
         store.SetInt(AwayTime.LastRunKey, AwayTime.Stamp(Now.AddMinutes(-65)));
         store.Writes.Clear();

@@ -5,9 +5,12 @@ namespace GameSystemScripts;
 /// <summary>Numbers the beds by their place in the list, prices them on the first run and restores them at start.</summary>
 public class BedSystem : Singleton<BedSystem>
 {
+    /// <summary>What the first bed costs on a first run, and the first locked umbrella at every start.</summary>
+    public const float FirstBedPrice = 100f, FirstUmbrellaPrice = 10f;
+
     public List<BedProfile> _bedProfiles = new();
-    public float _amountBed = 100f;
-    public float _amountUmb = 10f;
+    public float _amountBed = FirstBedPrice;
+    public float _amountUmb = FirstUmbrellaPrice;
     public float _addAmountBed = 50f;
     public float _addAmountUmb = 5f;
 
@@ -19,8 +22,8 @@ public class BedSystem : Singleton<BedSystem>
 
     protected override void OnStart()
     {
-        _amountBed = 100f;
-        _amountUmb = 10f;
+        _amountBed = FirstBedPrice;
+        _amountUmb = FirstUmbrellaPrice;
         LoadData();
     }
 
@@ -39,8 +42,8 @@ public class BedSystem : Singleton<BedSystem>
     /// <summary>First-run prices: 100 for the first bed, one step more for each next one; umbrellas are priced at start.</summary>
     public void SetAmountManually()
     {
-        _amountBed = 100f;
-        _amountUmb = 10f;
+        _amountBed = FirstBedPrice;
+        _amountUmb = FirstUmbrellaPrice;
         foreach (var bed in _bedProfiles)
         {
             if (bed != null && bed._bedData.Count > 0)

@@ -5,6 +5,9 @@ namespace GameSystemScripts;
 /// <summary>Numbers the shops by their place in the list, prices them on the first run and restores them at start.</summary>
 public class ShopSystem : Singleton<ShopSystem>
 {
+    /// <summary>What the first shop costs on a first run.</summary>
+    public const float FirstShopPrice = 2000f;
+
     public List<ShopProfile> _shopProfiles = new();
     public float _amountShop = 100f;
     public float _addAmountShop = 50f;
@@ -17,7 +20,7 @@ public class ShopSystem : Singleton<ShopSystem>
 
     protected override void OnStart()
     {
-        _amountShop = 2000f;
+        _amountShop = FirstShopPrice;
         LoadData();
     }
 
@@ -35,7 +38,7 @@ public class ShopSystem : Singleton<ShopSystem>
     /// <summary>First-run prices: 2000 for the first shop, then one step more for each next one.</summary>
     public void SetAmountManually()
     {
-        _amountShop = 2000f;
+        _amountShop = FirstShopPrice;
         foreach (var shop in _shopProfiles)
         {
             if (shop != null)

@@ -18,26 +18,28 @@ public class StackListener : Behaviour
     internal List<ShopItemProfile> _itemProfiles = new();
     internal Animator? _playerAnim;
 
+    private StaticListening? _events;
+
     protected override void OnActivate()
     {
-        StackObjectProfile.ItemPicked += ActivateStackedItem;
-        SingleCollider_BU.OnItemDropped += DeActivateStackedItem;
+        _events ??= new StaticListening(
+            () =>
+            {
+                StackObjectProfile.ItemPicked += ActivateStackedItem;
+                SingleCollider_BU.OnItemDropped += DeActivateStackedItem;
+            },
+            () =>
+            {
+                StackObjectProfile.ItemPicked -= ActivateStackedItem;
+                SingleCollider_BU.OnItemDropped -= DeActivateStackedItem;
+            });
+        _events.Listen();
     }
 
-    protected override void OnDeactivate()
-    {
-        StackObjectProfile.ItemPicked -= ActivateStackedItem;
-        SingleCollider_BU.OnItemDropped -= DeActivateStackedItem;
-    }
+    protected override void OnDeactivate() => _events?.LetGo();
 
     // A listener of a scene that is no longer the one running lets go of the events instead of acting.
-    private bool Stale()
-    {
-        if (isInRunningScene) return false;
-        StackObjectProfile.ItemPicked -= ActivateStackedItem;
-        SingleCollider_BU.OnItemDropped -= DeActivateStackedItem;
-        return true;
-    }
+    private bool Stale() => _events?.LeftBehind(this) ?? !isInRunningScene;
 
     public void ActivateStackedItem(ShopItemType _itemType, int _noToShow)
     {

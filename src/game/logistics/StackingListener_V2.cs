@@ -25,28 +25,30 @@ public class StackingListener_V2 : Behaviour
     // Deliveries started so far: the emptying of the working list belongs to the latest one.
     private int _deliveries;
 
+    private StaticListening? _events;
+
     protected override void OnActivate()
     {
-        StackObjectProfile.ItemPicked += ActivateStackedItem;
-        SingleCollider_BU.OnItemDropped += DeActivateStackedItem;
+        _events ??= new StaticListening(
+            () =>
+            {
+                StackObjectProfile.ItemPicked += ActivateStackedItem;
+                SingleCollider_BU.OnItemDropped += DeActivateStackedItem;
+            },
+            () =>
+            {
+                StackObjectProfile.ItemPicked -= ActivateStackedItem;
+                SingleCollider_BU.OnItemDropped -= DeActivateStackedItem;
+            });
+        _events.Listen();
     }
 
     // Static events outlive the scene: a reload deactivates this object first, which lets go of them.
-    protected override void OnDeactivate()
-    {
-        StackObjectProfile.ItemPicked -= ActivateStackedItem;
-        SingleCollider_BU.OnItemDropped -= DeActivateStackedItem;
-    }
+    protected override void OnDeactivate() => _events?.LetGo();
 
     // A listener of a scene that is no longer the one running (never torn down) must not act on the
     // new scene's attendant; it lets go of both events instead.
-    private bool LeftBehind()
-    {
-        if (isInRunningScene) return false;
-        StackObjectProfile.ItemPicked -= ActivateStackedItem;
-        SingleCollider_BU.OnItemDropped -= DeActivateStackedItem;
-        return true;
-    }
+    private bool LeftBehind() => _events?.LeftBehind(this) ?? !isInRunningScene;
 
     public void ActivateStackedItem(ShopItemType _itemType, int _noToShow)
     {

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using ColliderScripts;
 using Nimbo_Systems.Random_Units;
 using Nimbo_Systems.Shop_System;
 using ProfileScripts;
@@ -34,18 +33,15 @@ public class TableProfile : Behaviour
     // later; -1 when none. A stop in between must still take it off, or a restart would throw for it again.
     private int _consumedEntry = -1;
 
-    private Action? _consume;
+    private StaticListening? _occupied;
 
     protected override void OnActivate()
     {
-        _consume ??= ConsumeCocktailFromTable;
-        UnitAi.OnBedOccupied += _consume;
+        _occupied ??= new StaticListening(() => UnitAi.OnBedOccupied += ConsumeCocktailFromTable, () => UnitAi.OnBedOccupied -= ConsumeCocktailFromTable);
+        _occupied.Listen();
     }
 
-    protected override void OnDeactivate()
-    {
-        if (_consume != null) UnitAi.OnBedOccupied -= _consume;
-    }
+    protected override void OnDeactivate() => _occupied?.LetGo();
 
     /// <summary>Whether a customer lies on this table's bed.</summary>
     public bool IsBedOccupied
@@ -67,11 +63,7 @@ public class TableProfile : Behaviour
     public void ConsumeCocktailFromTable()
     {
         // A listener left behind by an unloaded scene lets go of the event instead of acting.
-        if (isRemoved || scene.IsUnloaded || scene != Scene.Current)
-        {
-            if (_consume != null) UnitAi.OnBedOccupied -= _consume;
-            return;
-        }
+        if (_occupied?.LeftBehind(this) ?? !isInRunningScene) return;
         if (!IsBedOccupied) return;
         StopConsumingFromTable();
         // Items still flying here land on places the delivery counted already; the delivery itself

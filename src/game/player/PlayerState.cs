@@ -1,9 +1,8 @@
-namespace PlayerScripts
+namespace PlayerScripts;
+
+public enum PlayerState
 {
-    public enum PlayerState
-    {
-        IDLE = 0,
-        WALK = 1,
-        RUN = 2,
-    }
+    IDLE = 0,
+    WALK = 1,
+    RUN = 2,
 }

@@ -15,6 +15,9 @@ namespace Shoreline.Game.Resort;
 /// <summary>What one bed site is made of, for the desktop, the tests and the features that use the table and the pile.</summary>
 public sealed class BedSite
 {
+    /// <summary>The plan's entry the site was built from.</summary>
+    public BedPlan Plan = null!;
+
     /// <summary>The outer object; its name keys whether someone lies on this bed.</summary>
     public GameObject Root = null!;
 
@@ -47,21 +50,14 @@ public sealed class BedSite
 }
 
 /// <summary>
-/// The eight sun beds: loungers and umbrellas (hidden until bought, popping up when shown), their unlock
+/// The plan's sun beds: loungers and umbrellas (hidden until bought, popping up when shown), their unlock
 /// zones with price bubbles and puffs, the tables and cash-pile sites beside them, the volumes customers lie
 /// down in, arrival points and spawners; and the bed list in a fixed order.
 /// </summary>
 public static class ResortBeds
 {
-    public const int TablePlaces = 8;
-    public const int CashLayers = 3;
-
-    /// <summary>A colour of its own for every umbrella's canopy.</summary>
-    public static readonly Color[] UmbrellaColors =
-    {
-        Color.Rgb(0xE84A3C), Color.Rgb(0x2F80ED), Color.Rgb(0x27AE60), Color.Rgb(0xF2994A),
-        Color.Rgb(0x9B51E0), Color.Rgb(0x00A8A8), Color.Rgb(0xEB5C9B), Color.Rgb(0xF2C94C),
-    };
+    /// <summary>Bundles in one layer of a cash pile: three by two.</summary>
+    public const int BundlesPerLayer = 6;
 
     public static readonly Color LoungerWood = Color.Rgb(0xE7E2D6);
     public static readonly Color Mattress = Color.Rgb(0x49B6D9);
@@ -71,22 +67,24 @@ public static class ResortBeds
     /// <summary>A pale mat, so the green bundles on it stand out.</summary>
     public static readonly Color PileMat = Color.Rgb(0xCDEBC2);
 
-    public static List<BedSite> Build(Scene scene, Transform worldLabels)
+    public static List<BedSite> Build(Scene scene, ResortPlan plan, Transform worldLabels)
     {
         var sites = new List<BedSite>();
-        for (var i = 0; i < ResortLayout.Beds.Length; i++)
-            sites.Add(BuildBed(scene, worldLabels, i));
+        foreach (var bed in plan.Beds)
+            sites.Add(BuildBed(scene, plan, worldLabels, bed));
         var system = Object(scene, "BedSystem", null, Vector3.Zero).AddComponent<BedSystem>();
+        system._addAmountBed = plan.BedPrices.Step;
+        system._addAmountUmb = plan.UmbrellaPrices.Step;
         foreach (var s in sites) system._bedProfiles.Add(s.Profile);
         return sites;
     }
 
-    private static BedSite BuildBed(Scene scene, Transform worldLabels, int i)
+    private static BedSite BuildBed(Scene scene, ResortPlan plan, Transform worldLabels, BedPlan entry)
     {
-        var site = new BedSite();
-        var at = ResortLayout.Beds[i];
-        var color = UmbrellaColors[i % UmbrellaColors.Length];
-        site.Root = Object(scene, ResortLayout.BedNames[i], null, at);
+        var site = new BedSite { Plan = entry };
+        var at = entry.Place;
+        var color = entry.Umbrella;
+        site.Root = Object(scene, entry.Name, null, at);
         var bed = Object(scene, "Bed", site.Root.transform, Vector3.Zero);
         var t = bed.transform;
         site.Profile = bed.AddComponent<BedProfile>();
@@ -129,8 +127,8 @@ public static class ResortBeds
         var pole = Object(scene, "Pole Footprint", t, ResortLayout.UmbrellaOffset);
         pole.AddComponent<NavObstacle>().size = new Vector3(0.2f, 1f, 0.2f);
 
-        BuildTable(scene, t, site);
-        BuildCashPile(scene, t, site);
+        BuildTable(scene, t, site, plan.TablePlaces);
+        BuildCashPile(scene, t, site, plan.BundlesPerPile);
 
         var bedEntry = new BedData();
         var umbEntry = new BedData();
@@ -183,7 +181,7 @@ public static class ResortBeds
         Prop(scene, "Tip", umbrella, Shape.Sphere, new Vector3(0f, top + 0.04f, 0f), new Vector3(0.1f), color);
     }
 
-    private static void BuildTable(Scene scene, Transform bed, BedSite site)
+    private static void BuildTable(Scene scene, Transform bed, BedSite site, int places)
     {
         var table = Object(scene, "Table", bed, ResortLayout.BedTableOffset);
         var tt = table.transform;
@@ -192,7 +190,7 @@ public static class ResortBeds
         Prop(scene, "Top", tt, Shape.Cylinder, new Vector3(0f, 0.62f, 0f), new Vector3(0.8f, 0.05f, 0.8f), TableTop, shadow: true);
         table.AddComponent<NavObstacle>().size = new Vector3(0.8f, 1f, 0.8f);
         // the places: a ring of six round the rim and two in the middle
-        for (var p = 0; p < TablePlaces; p++)
+        for (var p = 0; p < places; p++)
         {
             Vector3 local;
             if (p < 6)
@@ -211,16 +209,16 @@ public static class ResortBeds
         site.Table = table;
     }
 
-    private static void BuildCashPile(Scene scene, Transform bed, BedSite site)
+    private static void BuildCashPile(Scene scene, Transform bed, BedSite site, int bundles)
     {
         var pile = Object(scene, "Cash Pile", bed, ResortLayout.BedCashOffset);
         Prop(scene, "Mat", pile.transform, Shape.Box, new Vector3(0f, 0.01f, 0f), new Vector3(1.1f, 0.02f, 0.9f), PileMat).GetComponent<Visual>()!.unlit = true;
-        // bundles stack three by two, four layers high
-        for (var layer = 0; layer < CashLayers; layer++)
-            for (var k = 0; k < 6; k++)
+        // bundles stack three by two, layer on layer
+        for (var layer = 0; layer * BundlesPerLayer < bundles; layer++)
+            for (var k = 0; k < BundlesPerLayer && layer * BundlesPerLayer + k < bundles; k++)
             {
                 var local = new Vector3((k % 3 - 1) * 0.32f, 0.06f + layer * 0.12f, (k / 3 - 0.5f) * 0.36f);
-                var bundle = Object(scene, "Bundle " + (layer * 6 + k), pile.transform, local);
+                var bundle = Object(scene, "Bundle " + (layer * BundlesPerLayer + k), pile.transform, local);
                 Look(bundle, Shape.Box, new Vector3(0.3f, 0.1f, 0.17f), Cash);
                 Prop(scene, "Band", bundle.transform, Shape.Box, Vector3.Zero, new Vector3(0.06f, 0.105f, 0.175f), Color.Rgb(0xE8F5E9));
                 bundle.SetActive(false);

@@ -1,10 +1,9 @@
 using System.Numerics;
-using Shoreline.Platform;
 
 namespace Shoreline.Game.Resort;
 
 /// <summary>
-/// Where everything stands on the beach. The sea lies along +Z; the shops stand near the back of the
+/// Where things stand on the beach, and the shape of a shop's and a bed's site (what stands where is the plan's). The sea lies along +Z; the shops stand near the back of the
 /// beach (-Z) with their counters toward the boardwalk and the camera, the beds in rows facing the sea.
 /// Units are metres.
 /// </summary>
@@ -26,14 +25,6 @@ public static class ResortLayout
     public const float CameraPitch = 42f;
     public const float CameraFieldOfView = 55f;
 
-    // Three shop sites, in the order the shop list numbers them (lotion, cocktail, drink).
-    public static readonly (string Name, Vector3 Position, Color Color)[] Shops =
-    {
-        ("Lotion Shop", new Vector3(-9f, 0f, -4.5f), Color.Rgb(0xF5A623)),
-        ("Cocktail Shop", new Vector3(0f, 0f, -4.5f), Color.Rgb(0xE94B8A)),
-        ("Drink Shop", new Vector3(9f, 0f, -4.5f), Color.Rgb(0x3DBE6C)),
-    };
-
     /// <summary>Shops turn their counters (their local +Z) toward the boardwalk.</summary>
     public const float ShopYaw = 180f;
 
@@ -41,23 +32,6 @@ public static class ResortLayout
     public static readonly Vector3[] ShopSpawnPoints =
     {
         new(-1.8f, 0f, 2.6f), new(-0.6f, 0f, 2.6f), new(0.6f, 0f, 2.6f), new(1.8f, 0f, 2.6f),
-    };
-
-    // Bed sites: two rows of four facing the sea, front row (A) left to right, then the back row (B).
-    public static readonly Vector3[] Beds =
-    {
-        new(-10.5f, 0f, 5f), new(-3.5f, 0f, 5f), new(3.5f, 0f, 5f), new(10.5f, 0f, 5f),
-        new(-10.5f, 0f, 11f), new(-3.5f, 0f, 11f), new(3.5f, 0f, 11f), new(10.5f, 0f, 11f),
-    };
-
-    /// <summary>
-    /// Names of the beds' outer objects, which key whether someone lies there: never bare digits, which
-    /// would share the key of a bed's bought flag.
-    /// </summary>
-    public static readonly string[] BedNames =
-    {
-        "Sunbed Row A 1", "Sunbed Row A 2", "Sunbed Row A 3", "Sunbed Row A 4",
-        "Sunbed Row B 1", "Sunbed Row B 2", "Sunbed Row B 3", "Sunbed Row B 4",
     };
 
     // Around a bed site (site-local). The customer stops at the arrival point on the sand left of the

@@ -16,24 +16,19 @@ namespace Shoreline.Game.Resort;
 /// </summary>
 public static class ResortMoney
 {
-    /// <summary>What one bundle is worth at each bed, in bed order: the dearer beds pay more per item.</summary>
-    public static readonly int[] BundleValues = { 15, 22, 29, 36, 43, 50, 57, 64 };
-
-    /// <summary>Floating "+$N" labels in turn; enough for a pile emptied at full speed.</summary>
-    public const int Popups = 10;
-
     /// <summary>The table items' size against a shop's own sub-items.</summary>
     private const float ItemScale = 0.75f;
 
     public static readonly Color BundleColor = ResortBeds.Cash;
 
-    public static void Build(Scene scene, List<BedSite> sites, Transform worldLabels)
+    public static void Build(Scene scene, ResortPlan plan, List<BedSite> sites, Transform worldLabels)
     {
-        var popups = BuildPopups(scene, worldLabels);
-        for (var i = 0; i < sites.Count; i++) Wire(scene, sites[i], BundleValues[i % BundleValues.Length], popups);
+        var popups = BuildPopups(scene, worldLabels, plan.Popups);
+        var kinds = ResortShops.Kinds(plan);
+        foreach (var site in sites) Wire(scene, site, kinds, popups);
     }
 
-    private static void Wire(Scene scene, BedSite site, int value, CashPopups popups)
+    private static void Wire(Scene scene, BedSite site, List<(ShopItemType Kind, Color Color)> kinds, CashPopups popups)
     {
         // the table: its places, each showing a bottle, glass or can of the delivered kind
         var table = site.Table.AddComponent<TableProfile>();
@@ -41,16 +36,16 @@ public static class ResortMoney
         table._cocktailParent = site.Table;
         foreach (var place in site.TablePlaces)
         {
-            var looks = new GameObject[ResortLayout.Shops.Length];
-            for (var k = 0; k < looks.Length; k++)
+            var looks = new GameObject?[ResortShops.KindSlots(kinds)];
+            foreach (var (kind, color) in kinds)
             {
-                var kind = (ShopItemType)k;
-                looks[k] = Object(scene, kind.ToString(), place.transform, Vector3.Zero);
-                ResortShops.SubItemLook(scene, looks[k].transform, kind, ResortLayout.Shops[k].Color, ItemScale);
+                var look = Object(scene, kind.ToString(), place.transform, Vector3.Zero);
+                ResortShops.SubItemLook(scene, look.transform, kind, color, ItemScale);
+                looks[(int)kind] = look;
             }
-            var look = place.AddComponent<TableItemLook>();
-            look.table = table;
-            look.looks = looks;
+            var itemLook = place.AddComponent<TableItemLook>();
+            itemLook.table = table;
+            itemLook.looks = looks;
             table._cocktailPoints.Add(place.transform);
         }
         var pop = Object(scene, "Item Pop", site.Table.transform, new Vector3(0f, 0.75f, 0f)).AddComponent<ParticleEffect>();
@@ -71,7 +66,7 @@ public static class ResortMoney
         volume.center = new Vector3(0f, 1f, 0f);
         var pile = pileObject.AddComponent<CashCollectionCollider>();
         pile._table = site.Table;
-        pile._singleCashAmount = value;
+        pile._singleCashAmount = site.Plan.BundleValue!.Value;
         pile._popups = popups;
         foreach (var bundle in site.CashSlots)
         {
@@ -88,11 +83,11 @@ public static class ResortMoney
         site.TableProfile = table;
     }
 
-    private static CashPopups BuildPopups(Scene scene, Transform worldLabels)
+    private static CashPopups BuildPopups(Scene scene, Transform worldLabels, int count)
     {
         var holder = Object(scene, "Cash Popups", null, Vector3.Zero);
         var popups = holder.AddComponent<CashPopups>();
-        for (var i = 0; i < Popups; i++)
+        for (var i = 0; i < count; i++)
         {
             var anchor = Object(scene, "Popup Anchor " + i, holder.transform, Vector3.Zero);
             var label = WorldAnchored(scene, "Popup " + i, worldLabels, anchor.transform, new Vector3(0f, 2.3f, 0f), new Vector2(160f, 48f));

@@ -1,7 +1,6 @@
 using System.Numerics;
 using GameSystemScripts;
 using Manager;
-using Nimbo_Systems.Shop_System;
 using PlayerScripts;
 using Shoreline.Platform;
 using Shoreline.Platform.Animation;
@@ -16,9 +15,6 @@ namespace Shoreline.Game.Resort;
 /// <summary>Builds the resort: the beach, the attendant, the camera, the singletons and the UI.</summary>
 public static class ResortScene
 {
-    /// <summary>Slots on the attendant's back: the starting capacity and three capacity upgrades fit.</summary>
-    public const int StackSlots = 18;
-
     public static readonly Color Sand = Color.Rgb(0xF3D9A4);
 
     /// <summary>The flat sand as the lit shader shows it under the afternoon sun.</summary>
@@ -33,6 +29,7 @@ public static class ResortScene
     /// <summary>What the builder made, for the desktop and the tests.</summary>
     public sealed class Parts
     {
+        public ResortPlan Plan = null!;
         public GameObject Attendant = null!;
         public PlayerController Player = null!;
         public Joystick Joystick = null!;
@@ -52,13 +49,14 @@ public static class ResortScene
         public ResortTowels.Built Towels = null!;
     }
 
-    /// <summary>The parts of the scene built last (the scene host rebuilds on reload).</summary>
-    public static Parts? Last { get; private set; }
+    /// <summary>Builds the resort the game ships.</summary>
+    public static void Build(Scene scene) => Build(scene, ResortPlan.Shipped);
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the resort of a plan, refused with <see cref="PlanException"/> before anything is built when the plan misses something.</summary>
+    public static Parts Build(Scene scene, ResortPlan plan)
     {
-        var parts = new Parts();
-        Last = parts;
+        plan.Validate();
+        var parts = new Parts { Plan = plan };
 
         BuildBeach(scene);
         // customers walk the sand between the boardwalk and the water, round the stalls, loungers and tables
@@ -78,14 +76,13 @@ public static class ResortScene
         gm._heartEmoji.color = Color.Rgb(0xFF5A7A);
         gm._tweenPos = Object(scene, "Tween Pos", null, new Vector3(0f, 1.5f, 0f));
 
-        var ui = BuildUi(scene, parts);
+        BuildUi(scene, parts);
         BuildAttendant(scene, parts, gm);
         BuildCamera(scene, parts);
-        BuildSites(scene);
         var shopZones = new List<ZoneParts>();
-        parts.Shops = ResortShops.Build(scene, parts.WorldLabels, shopZones);
-        parts.Beds = ResortBeds.Build(scene, parts.WorldLabels);
-        ResortMoney.Build(scene, parts.Beds, parts.WorldLabels);
+        parts.Shops = ResortShops.Build(scene, plan, parts.WorldLabels, shopZones);
+        parts.Beds = ResortBeds.Build(scene, plan, parts.WorldLabels);
+        ResortMoney.Build(scene, plan, parts.Beds, parts.WorldLabels);
         parts.Upgrades = ResortUpgrades.Build(scene, parts, gm);
         parts.Gate = BuildGate(scene, systems.transform, parts, shopZones);
         parts.Gate.laterZones.Add(new ZoneParts(parts.Upgrades.Zone, parts.Upgrades.Bubble));
@@ -98,7 +95,7 @@ public static class ResortScene
         listener._stackListOfObj.AddRange(parts.StackSlots);
         listener._playerAnim = parts.Attendant.GetComponent<Animator>();
         parts.Stack = listener;
-        _ = ui;
+        return parts;
     }
 
     // Built after the shops and beds, so it starts after they are restored and hides what must wait before
@@ -235,22 +232,23 @@ public static class ResortScene
         a.AddComponent<TweenStackPlayer>()._tweenObject = parts.LandingPoint;
         var stack = Object(scene, "Carried Stack", a.transform, new Vector3(0f, 0.95f, -0.5f));
         var kinds = stack.AddComponent<StackKinds>();
-        for (var i = 0; i < StackSlots; i++)
+        var sold = ResortShops.Kinds(parts.Plan);
+        for (var i = 0; i < parts.Plan.StackSlots; i++)
         {
             // each slot a tray in its kind's colour (a shade apart from its neighbours) holding one of its items
             var slot = Prop(scene, "Slot " + i, stack.transform, Shape.Box, new Vector3(0f, i * 0.26f, 0f), new Vector3(0.5f, 0.05f, 0.38f), Color.Rgb(0xF7F1E3));
             var look = slot.AddComponent<StackSlotLook>();
             look.kinds = kinds;
             look.tray = slot.GetComponent<Visual>();
-            var shops = ResortLayout.Shops;
-            look.trayColors = new Color[shops.Length];
-            look.looks = new GameObject[shops.Length];
-            for (var k = 0; k < shops.Length; k++)
+            look.trayColors = new Color[ResortShops.KindSlots(sold)];
+            look.looks = new GameObject?[look.trayColors.Length];
+            foreach (var (kind, color) in sold)
             {
-                look.trayColors[k] = shops[k].Color.Scale(i % 2 == 0 ? 1f : 0.82f);
-                look.looks[k] = Object(scene, ((ShopItemType)k).ToString(), slot.transform, new Vector3(0f, 0.025f, 0f));
-                ResortShops.SubItemLook(scene, look.looks[k].transform, (ShopItemType)k, shops[k].Color.Scale(1.12f), 0.62f);
-                look.looks[k].SetActive(false);
+                look.trayColors[(int)kind] = color.Scale(i % 2 == 0 ? 1f : 0.82f);
+                var item = Object(scene, kind.ToString(), slot.transform, new Vector3(0f, 0.025f, 0f));
+                ResortShops.SubItemLook(scene, item.transform, kind, color.Scale(1.12f), 0.62f);
+                item.SetActive(false);
+                look.looks[(int)kind] = item;
             }
             slot.SetActive(false);
             parts.StackSlots.Add(slot);
@@ -276,16 +274,9 @@ public static class ResortScene
         parts.CameraObject = cam;
     }
 
-    // ---- sites for what is bought later -------------------------------------------------------
-
-    private static void BuildSites(Scene scene)
-    {
-        Object(scene, "Sites", null, Vector3.Zero);
-    }
-
     // ---- the UI ---------------------------------------------------------------------------------
 
-    private static UiManager BuildUi(Scene scene, Parts parts)
+    private static void BuildUi(Scene scene, Parts parts)
     {
         var canvas = Object(scene, "Canvas", null, Vector3.Zero);
         canvas.AddComponent<UiRect>().stretch = true;
@@ -317,8 +308,8 @@ public static class ResortScene
         hud.SetActive(false);
         ui._gamePlayPanel = hud;
 
-        // upgrade panel (its buttons come with the upgrades)
-        var upgrade = Panel(scene, "UpgradingPanel", c, new Vector2(0.5f, 0.5f), new Vector2(620f, 460f), Color.Rgb(0xFFF6E5, 245));
+        // upgrade panel (its buttons come with the upgrades, and it grows to hold them)
+        var upgrade = Panel(scene, "UpgradingPanel", c, new Vector2(0.5f, 0.5f), new Vector2(620f, ResortUpgrades.PanelHeight(parts.Plan.Upgrades.Count)), Color.Rgb(0xFFF6E5, 245));
         Label(scene, "Title", upgrade.transform, "UPGRADES", new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(500f, 60f), 44f, Ink);
         Button(scene, "Close", upgrade.transform, "X", new Vector2(1f, 0f), new Vector2(-36f, 36f), new Vector2(52f, 52f), Color.Rgb(0xE84A3C), ui.HideUpgradePanel, 30f);
         upgrade.SetActive(false);
@@ -355,7 +346,6 @@ public static class ResortScene
         tapButton.onClick += ui.HideTapToPlayPanel;
         tap.SetActive(false);
         ui._tapToPlayPanel = tap;
-        return ui;
     }
 
     /// <summary>Escape closes the open panel (never quits): the no-cash panel, then the upgrade panel.</summary>

@@ -13,38 +13,51 @@ using static Shoreline.Game.Resort.SceneKit;
 
 namespace Shoreline.Game.Resort;
 
-/// <summary>The three shops: stalls, unlock zones with their price bubbles, spawn points and item templates.</summary>
+/// <summary>The plan's shops: stalls, unlock zones with their price bubbles, spawn points and item templates.</summary>
 public static class ResortShops
 {
-    /// <summary>What one shop makes: its kind, the value of one sub-item, and its item templates (sub-item counts).</summary>
-    private static readonly (ShopItemType Kind, int SubItemValue, int[] Templates)[] Catalogue =
-    {
-        (ShopItemType.Lotion, 10, new[] { 4, 5 }),
-        (ShopItemType.Cocktail, 15, new[] { 3, 4 }),
-        (ShopItemType.Drink, 12, new[] { 4, 5 }),
-    };
-
     public static readonly Color Wood = Color.Rgb(0xC8925A);
     public static readonly Color Canvas = Color.Rgb(0xFFFDF6);
 
-    public static List<ShopProfile> Build(Scene scene, Transform worldLabels, List<ZoneParts> zones)
+    public static List<ShopProfile> Build(Scene scene, ResortPlan plan, Transform worldLabels, List<ZoneParts> zones)
     {
         var shops = new List<ShopProfile>();
         var templates = scene.CreateTemplate("Item Templates");
-        for (var i = 0; i < ResortLayout.Shops.Length; i++)
+        foreach (var shop in plan.Shops)
         {
-            var (name, position, color) = ResortLayout.Shops[i];
-            var (kind, value, counts) = Catalogue[i];
-            shops.Add(BuildShop(scene, worldLabels, templates.transform, name, position, color, kind, value, counts, out var zone));
+            shops.Add(BuildShop(scene, worldLabels, templates.transform, shop, out var zone));
             zones.Add(zone);
         }
         var system = Object(scene, "ShopSystem", null, Vector3.Zero).AddComponent<ShopSystem>();
+        system._addAmountShop = plan.ShopPrices.Step;
         system._shopProfiles.AddRange(shops);
         return shops;
     }
 
-    private static ShopProfile BuildShop(Scene scene, Transform worldLabels, Transform templates, string name, Vector3 at, Color color, ShopItemType kind, int value, int[] counts, out ZoneParts zoneParts)
+    /// <summary>The kinds the plan's shops sell, in the kinds' order, each with the colour of its first shop.</summary>
+    public static List<(ShopItemType Kind, Color Color)> Kinds(ResortPlan plan)
     {
+        var kinds = new List<(ShopItemType Kind, Color Color)>();
+        foreach (var kind in Enum.GetValues<ShopItemType>())
+        {
+            foreach (var shop in plan.Shops)
+            {
+                if (shop.Kind != kind) continue;
+                kinds.Add((kind, shop.Color));
+                break;
+            }
+        }
+        return kinds;
+    }
+
+    /// <summary>The length of a list of looks indexed by kind that holds every kind of <paramref name="kinds"/>.</summary>
+    public static int KindSlots(List<(ShopItemType Kind, Color Color)> kinds) => kinds.Count == 0 ? 0 : (int)kinds[^1].Kind + 1;
+
+    private static ShopProfile BuildShop(Scene scene, Transform worldLabels, Transform templates, ShopPlan plan, out ZoneParts zoneParts)
+    {
+        var (name, at, color, kind) = (plan.Name, plan.Site, plan.Color, plan.Kind);
+        var value = plan.SubItemValue!.Value;
+        var counts = plan.Templates;
         var root = Object(scene, name, null, at);
         root.transform.localEulerAngles = new Vector3(0f, ResortLayout.ShopYaw, 0f);
         var profile = root.AddComponent<ShopProfile>();
@@ -182,11 +195,13 @@ public static class ResortShops
                 Prop(scene, "Fruit", parent, Shape.Sphere, new Vector3(0.09f * k, 0.32f * k, 0f), new Vector3(0.08f) * k, Color.Rgb(0xFFD23F));
                 Prop(scene, "Straw", parent, Shape.Cylinder, new Vector3(-0.04f * k, 0.36f * k, 0f), new Vector3(0.025f, 0.18f, 0.025f) * k, Color.White);
                 break;
-            default:
+            case ShopItemType.Drink:
                 Prop(scene, "Can", parent, Shape.Cylinder, new Vector3(0f, 0.12f * k, 0f), new Vector3(0.15f, 0.24f, 0.15f) * k, color);
                 Prop(scene, "Band", parent, Shape.Cylinder, new Vector3(0f, 0.12f * k, 0f), new Vector3(0.155f, 0.07f, 0.155f) * k, Color.Rgb(0xF4F4F4));
                 Prop(scene, "Top", parent, Shape.Cylinder, new Vector3(0f, 0.245f * k, 0f), new Vector3(0.13f, 0.015f, 0.13f) * k, Color.Rgb(0xC0C6CC));
                 break;
+            default:
+                throw new PlanException($"no look for items of kind {kind}");
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Manager;
 using Shoreline.Platform;
@@ -8,24 +9,34 @@ using static Shoreline.Game.Resort.SceneKit;
 
 namespace Shoreline.Game.Resort;
 
-/// <summary>The upgrade zone on the sand, the three buttons of the upgrade panel, and the burst on a purchase.</summary>
+/// <summary>The upgrade zone on the sand, the plan's buttons on the upgrade panel, and the burst on a purchase.</summary>
 public static class ResortUpgrades
 {
     public static readonly Color Pad = Color.Rgb(0x5B8CFF);
 
-    /// <summary>Each button: its object's name (which keys its stored level), what it sells, its title, its step line and colour.</summary>
-    private static readonly (string Name, BoosterType Kind, string Title, string Step, Color Color)[] Buttons =
+    /// <summary>The panel's title band above the first row, and its margin below the last.</summary>
+    private const float PanelTop = 100f, PanelBottom = 48f;
+
+    /// <summary>A row's height and the distance from one row to the next, while the rows fit the tallest panel.</summary>
+    private const float RowHeight = 92f, RowPitch = 110f;
+
+    /// <summary>The tallest the panel grows (the window's default height less a margin); more rows get thinner.</summary>
+    private const float MaxPanelHeight = 660f;
+
+    /// <summary>How tall the upgrade panel is to hold <paramref name="rows"/> buttons.</summary>
+    public static float PanelHeight(int rows) => PanelTop + RowsHeight(rows, Pitch(rows)) + PanelBottom;
+
+    private static float RowsHeight(int rows, float pitch) => rows == 0 ? 0f : (rows - 1) * pitch + RowHeight * pitch / RowPitch;
+
+    private static float Pitch(int rows)
     {
-        ("Capacity Button", BoosterType.Capacity, "CAPACITY", "carry 3 more", Color.Rgb(0xF5A623)),
-        ("Speed Button", BoosterType.Speed, "WALKING SPEED", "walk faster", Color.Rgb(0x2F9BED)),
-        ("Collecting Button", BoosterType.CollectSpeed, "COLLECTING SPEED", "pick up quicker", Color.Rgb(0x3DBE6C)),
-    };
+        if (rows == 0 || PanelTop + RowsHeight(rows, RowPitch) + PanelBottom <= MaxPanelHeight) return RowPitch;
+        return (MaxPanelHeight - PanelTop - PanelBottom) / (rows - 1 + RowHeight / RowPitch);
+    }
 
-    /// <summary>First price of every button, its label and bar.</summary>
-    public const float FirstPrice = 1000f;
-
-    public const string FirstLabel = "$1K";
-    public const float FirstBar = 33f;
+    /// <summary>A price as the buttons show it: "$1K" for a thousand.</summary>
+    public static string PriceLabel(float price) =>
+        "$" + (price >= 1000f ? (price / 1000f).ToString("0.#", CultureInfo.InvariantCulture) + "K" : price.ToString("0.#", CultureInfo.InvariantCulture));
 
     public sealed class Built
     {
@@ -39,7 +50,7 @@ public static class ResortUpgrades
     {
         var built = new Built();
         BuildZone(scene, parts, built);
-        BuildButtons(scene, parts, built);
+        BuildButtons(scene, parts.Plan, parts, built);
 
         // the burst plays round the attendant, wherever it buys
         if (gm._upgradedParticles is { } sparkles)
@@ -88,30 +99,26 @@ public static class ResortUpgrades
         built.Bubble = bubble;
     }
 
-    private static void BuildButtons(Scene scene, ResortScene.Parts parts, Built built)
+    private static void BuildButtons(Scene scene, ResortPlan plan, ResortScene.Parts parts, Built built)
     {
         var panel = parts.Ui._upgradingPanel!;
         built.Help = panel.AddComponent<UpgradeUiHelp>();
-        for (var i = 0; i < Buttons.Length; i++)
+        var rows = plan.Upgrades.Count;
+        var pitch = Pitch(rows);
+        var height = RowHeight * pitch / RowPitch;
+        for (var i = 0; i < rows; i++)
         {
-            var (name, kind, title, step, color) = Buttons[i];
+            var upgrade = plan.Upgrades[i];
+            var (name, kind, title, step, color) = (upgrade.ButtonName, upgrade.Kind, upgrade.Title, upgrade.StepText, upgrade.Color);
             var help = built.Help;
             UiButton? clicked = null;
-            var button = SceneKit.Button(scene, name, panel.transform, "", new Vector2(0.5f, 0f), new Vector2(0f, 146f + i * 110f), new Vector2(560f, 92f), color, () => help.UpgradeUsingCash(clicked!), 0f);
+            var button = SceneKit.Button(scene, name, panel.transform, "", new Vector2(0.5f, 0f), new Vector2(0f, PanelTop + height * 0.5f + i * pitch), new Vector2(560f, height), color, () => help.UpgradeUsingCash(clicked!), 0f);
             clicked = button;
             button.disabledColor = Color.Rgb(0xA7A29A);
             var profile = button.gameObject.AddComponent<ButtonProfile>();
             profile._boosterType = kind;
-            profile._amountToPay = FirstPrice;
-            switch (kind)
-            {
-                case BoosterType.Capacity: profile._capAdded = 3; break;
-                case BoosterType.Speed: profile._playerSpeedToAdd = 0.5f; break;
-                default:
-                    profile._collectionSpeed = 0.15f;
-                    profile._collectionDelay = 0.03f;
-                    break;
-            }
+            profile._amountToPay = upgrade.LevelPrices[0];
+            upgrade.Step!.Set(profile);
             var bt = button.transform;
             var icon = Image(scene, "Icon", bt, new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(66f, 66f), Color.White, ImageShape.Circle);
             Icon(scene, icon.transform, kind, color);
@@ -124,14 +131,14 @@ public static class ResortUpgrades
             var slider = bar.AddComponent<UiSlider>();
             slider.minValue = 0f;
             slider.maxValue = 100f;
-            slider.value = FirstBar;
+            slider.value = plan.FirstUpgradeBar;
             slider.backColor = Color.Rgb(0x17324D, 110);
             slider.fillColor = Color.White;
             profile._sliderBar = slider;
             var pricePill = Panel(scene, "Price Pill", bt, new Vector2(1f, 0.5f), new Vector2(116f, 52f), Color.Rgb(0x17324D, 170), new Vector2(-72f, 0f));
             pricePill.GetComponent<UiPanel>()!.cornerRadius = 26f;
             pricePill.GetComponent<UiPanel>()!.blocksPointer = false;
-            profile._cashText = Label(scene, "Price", pricePill.transform, FirstLabel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 44f), 30f, Color.White);
+            profile._cashText = Label(scene, "Price", pricePill.transform, PriceLabel(upgrade.LevelPrices[0]), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110f, 44f), 30f, Color.White);
             built.Buttons.Add(profile);
         }
     }
@@ -147,13 +154,15 @@ public static class ResortUpgrades
             case BoosterType.Speed:
                 Label(scene, "Glyph", icon, "\u00BB", new Vector2(0.5f, 0.5f), new Vector2(2f, -4f), new Vector2(60f, 60f), 54f, color).outline = false;
                 break;
-            default:
+            case BoosterType.CollectSpeed:
                 var ring = Image(scene, "Dial", icon, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44f, 44f), color, ImageShape.Ring);
                 ring.fillMethod = FillMethod.Radial360;
                 ring.fillAmount = 0.7f;
                 ring.ringThickness = 0.35f;
                 Image(scene, "Hand", icon, new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(5f, 14f), color, ImageShape.Rect);
                 break;
+            default:
+                throw new PlanException($"no icon for upgrades of kind {kind}");
         }
     }
 }

@@ -11,8 +11,8 @@ public sealed class TableItemLook : Behaviour
 {
     public TableProfile? table;
 
-    /// <summary>One look per kind, in the kinds' order (lotion, cocktail, drink).</summary>
-    public GameObject[] looks = System.Array.Empty<GameObject>();
+    /// <summary>The look of each kind, at the kind's number; null for a kind no shop sells.</summary>
+    public GameObject?[] looks = System.Array.Empty<GameObject?>();
 
     public ShopItemType shown { get; private set; }
 
@@ -20,6 +20,6 @@ public sealed class TableItemLook : Behaviour
     {
         if (table == null) return;
         shown = table._itemType;
-        for (var i = 0; i < looks.Length; i++) looks[i].SetActive(i == (int)shown);
+        for (var i = 0; i < looks.Length; i++) looks[i]?.SetActive(i == (int)shown);
     }
 }

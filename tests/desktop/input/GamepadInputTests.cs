@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shoreline.Bench;
 using Shoreline.Desktop;
 using Shoreline.Desktop.Input;
 using Shoreline.Platform;

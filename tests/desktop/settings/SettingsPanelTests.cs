@@ -31,7 +31,7 @@ public sealed class SettingsPanelTests : IDisposable
         _panel.Changed += _applied.Add;
         _host = new SceneHost(scene =>
         {
-            ResortScene.Build(scene);
+            _parts = ResortScene.Build(scene, ResortPlan.Shipped);
             _panel.Build(scene);
         });
         DesktopHooks.CloseTopPanel = () => Scene.Current is { } s && ResortScene.CloseTopPanel(s);
@@ -48,7 +48,9 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     private Scene Scene => _host.Scene;
-    private UiManager Ui => ResortScene.Last!.Ui;
+    private ResortScene.Parts _parts = null!;
+
+    private UiManager Ui => _parts.Ui;
 
     /// <summary>One frame the way the window runs it: read the input, the desktop's buttons, then the game.</summary>
     private void Frame(RawGamepad pad, bool escape = false, bool mute = false)
@@ -224,7 +226,7 @@ public sealed class SettingsPanelTests : IDisposable
     public void The_panel_and_the_layer_survive_a_restart()
     {
         Tap(A);
-        ResortScene.Last!.Ui.RestartGame();
+        _parts.Ui.RestartGame();
         Frame(default);
         Assert.Equal(1, _host.Reloads);
         Tap(Start);

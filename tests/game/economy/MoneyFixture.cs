@@ -1,12 +1,11 @@
 using System.Numerics;
 using System.Reflection;
 using ColliderScripts;
-using GameSystemScripts;
 using Nimbo_Systems.Random_Units;
 using Nimbo_Systems.Shop_System;
 using ProfileScripts;
+using Shoreline.Game.Resort;
 using Shoreline.Platform;
-using Shoreline.Platform.Physics;
 using Shoreline.Platform.Storage;
 
 namespace Shoreline.Tests.Game.Economy;
@@ -14,6 +13,9 @@ namespace Shoreline.Tests.Game.Economy;
 /// <summary>One bed of the fixture: its volumes, its table with places, its cash pile with bundles.</summary>
 public sealed class FixtureBed
 {
+    /// <summary>The site as the game's builder made it.</summary>
+    public BedSite Site = null!;
+
     public BedProfile Profile = null!;
     public GameObject Mesh = null!;
     public BedOccupationSystem Occupation = null!;
@@ -29,8 +31,9 @@ public sealed class FixtureBed
 }
 
 /// <summary>
-/// The shop-and-attendant fixture with beds beside it: each bed has its two volumes, a table and a cash
-/// pile, 10 m apart along x at z = -20, away from the shops. Beds listed as bought are stored bought.
+/// The shop-and-attendant fixture with beds beside it, built from a small plan by the resort's own builders:
+/// each bed has its two zones, a table and a cash pile, 10 m apart along x at z = -20, away from the shops.
+/// Beds listed as bought are stored bought.
 /// </summary>
 public sealed class MoneyFixture : IDisposable
 {
@@ -59,83 +62,35 @@ public sealed class MoneyFixture : IDisposable
 
     public static Vector3 BedAt(int k) => new(k * 10f, 0f, -20f);
 
+    /// <summary>The fixture's beds as a plan: the game's builders make them as they make the resort's.</summary>
+    public static ResortPlan Plan(int beds, int places, int bundles) => ResortPlan.Shipped with
+    {
+        Beds = Enumerable.Range(0, beds).Select(k => new BedPlan("Bed " + k, BedAt(k), CashValue, Color.White)).ToArray(),
+        TablePlaces = places,
+        BundlesPerPile = bundles,
+    };
+
     private void Build(Scene scene, int beds, int places, int bundles)
     {
-        Beds = new List<FixtureBed>();
-        var system = scene.Create("BedSystem").AddComponent<BedSystem>();
-        for (var k = 0; k < beds; k++)
+        var plan = Plan(beds, places, bundles);
+        plan.Validate();
+        var labels = scene.Create("World Labels").transform;
+        var sites = ResortBeds.Build(scene, plan, labels);
+        ResortMoney.Build(scene, plan, sites, labels);
+        Beds = sites.ConvertAll(site => new FixtureBed
         {
-            var bed = BuildBed(scene, k, places, bundles);
-            Beds.Add(bed);
-            system._bedProfiles.Add(bed.Profile);
-        }
-    }
-
-    private static FixtureBed BuildBed(Scene scene, int k, int places, int bundles)
-    {
-        var b = new FixtureBed();
-        var root = scene.Create("Bed " + k);
-        root.transform.position = BedAt(k);
-        b.Profile = root.AddComponent<BedProfile>();
-        var meshes = root.CreateChild("Meshes", Vector3.Zero);
-        b.Mesh = meshes.CreateChild("Bed Mesh", Vector3.Zero);
-        b.Occupation = b.Mesh.AddComponent<BedOccupationSystem>();
-        b.Occupation._arrivalPosition = b.Mesh.CreateChild("Arrival", new Vector3(0f, 0f, -1f)).transform;
-        var umbrella = meshes.CreateChild("Umbrella Mesh", new Vector3(1f, 0f, 0f));
-        b.Profile._bedData.Add(new BedData { _meshToShow = b.Mesh });
-        b.Profile._bedData.Add(new BedData { _meshToShow = umbrella });
-
-        // the table stands 3 m to the right; its places are inactive until an item lands
-        var tableObject = root.CreateChild("Table", new Vector3(3f, 0f, 0f));
-        b.Table = tableObject.AddComponent<TableProfile>();
-        b.Table._buProfile = b.Profile;
-        for (var i = 0; i < places; i++)
-        {
-            var place = tableObject.CreateChild("Place " + i, new Vector3(-0.5f + i * 0.2f, 0.8f, 0f));
-            place.SetActive(false);
-            b.Places.Add(place);
-            b.Table._cocktailPoints.Add(place.transform);
-        }
-
-        b.BedVolume = Volume(root, "Bed Volume", Vector3.Zero, 0, b);
-        b.UmbrellaVolume = Volume(root, "Umbrella Volume", new Vector3(0f, 0f, 4f), 1, b);
-
-        // the pile 3 m to the left; its collider comes before its bundles, so it hides them before their
-        // first frame and each bundle's first showing grows from nothing
-        var pileObject = root.CreateChild("Cash Pile", new Vector3(-3f, 0f, 0f));
-        var trigger = pileObject.AddComponent<BoxCollider>();
-        trigger.isTrigger = true;
-        trigger.size = new Vector3(1.5f, 2f, 1.5f);
-        trigger.center = new Vector3(0f, 1f, 0f);
-        b.Pile = pileObject.AddComponent<CashCollectionCollider>();
-        b.Pile._table = tableObject;
-        b.Pile._singleCashAmount = CashValue;
-        for (var i = 0; i < bundles; i++)
-        {
-            var bundle = pileObject.CreateChild("Bundle " + i, new Vector3(0f, 0.1f + i * 0.12f, 0f));
-            bundle.AddComponent<CashEnablers>();
-            b.Bundles.Add(bundle);
-            b.Pile._cashDummyMesh.Add(bundle);
-        }
-        b.Flying = tableObject.CreateChild("Flying Cash", new Vector3(0f, 1f, 0f));
-        b.Flying.SetActive(false);
-        b.Pile._cashDummyTweenedObject = b.Flying;
-        b.Profile._cashPile = b.Pile;
-        return b;
-    }
-
-    private static GameObject Volume(GameObject root, string name, Vector3 at, int index, FixtureBed b)
-    {
-        var v = root.CreateChild(name, at);
-        var box = v.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = new Vector3(2f, 2f, 2f);
-        box.center = new Vector3(0f, 1f, 0f);
-        var single = v.AddComponent<SingleCollider_BU>();
-        single._index = index;
-        single._bUProfile = b.Profile;
-        single._tableProfile = b.Table;
-        return v;
+            Site = site,
+            Profile = site.Profile,
+            Mesh = site.Lounger,
+            Occupation = site.Occupation,
+            BedVolume = site.BedZone.gameObject,
+            UmbrellaVolume = site.UmbrellaZone.gameObject,
+            Table = site.TableProfile,
+            Places = site.TablePlaces,
+            Pile = site.Pile,
+            Bundles = site.CashSlots,
+            Flying = site.Pile._cashDummyTweenedObject!,
+        });
     }
 
     // ---- acting ----------------------------------------------------------------------------------

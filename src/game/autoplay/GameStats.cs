@@ -5,7 +5,7 @@ using Nimbo_Systems.Random_Units;
 using ProfileScripts;
 using Shoreline.Platform;
 
-namespace Shoreline.Game.Resort;
+namespace Shoreline.Game.AutoPlay;
 
 /// <summary>What a headless run reports at its end: a snapshot of the resort.</summary>
 public readonly record struct GameStats(
@@ -64,7 +64,7 @@ public readonly record struct GameStats(
             {
                 case BoosterType.Capacity: capacity = level; break;
                 case BoosterType.Speed: speed = level; break;
-                default: collecting = level; break;
+                case BoosterType.CollectSpeed: collecting = level; break;
             }
         }
         return new GameStats(wallet, shops, beds, umbrellas, lying, carried, waiting, onPiles, capacity, speed, collecting, Utilities.TutorialSession != 0, onTables, onTablesCash,

@@ -1,210 +1,14 @@
 using System.Numerics;
 using ColliderScripts;
-using GameSystemScripts;
 using Manager;
-using Nimbo_Systems.Shop_System;
 using ProfileScripts;
+using Shoreline.Game.Resort;
 using Shoreline.Platform;
 using Shoreline.Platform.Input;
 using Shoreline.Platform.Physics;
 using Shoreline.Platform.UI;
 
-namespace Shoreline.Game.Resort;
-
-/// <summary>Where the automatic player is heading, for which goal, and how close counts as there.</summary>
-public struct AutoTarget
-{
-    public AutoGoal Goal;
-
-    /// <summary>What the target is about (a shop, an item); given up on as a whole when it cannot be reached.</summary>
-    public object? Subject;
-
-    public Vector3 Position;
-    public float Reach;
-
-    /// <summary>How long to stand there once reached before the goal counts as done (goals that end by themselves use 0).</summary>
-    public float Linger;
-}
-
-/// <summary>
-/// Something the automatic player may go and do. Goals are asked in list order every time it plans: the
-/// first one with something to do wins, so a goal earlier in the list interrupts one further down.
-/// </summary>
-public abstract class AutoGoal
-{
-    /// <summary>Offers a target, or false when this goal has nothing to do now.</summary>
-    public abstract bool TryChoose(AutoPlayer player, out AutoTarget target);
-
-    /// <summary>Whether the target chosen earlier is still worth going to; may move it (a walking subject).</summary>
-    public abstract bool StillWanted(AutoPlayer player, ref AutoTarget target);
-}
-
-/// <summary>Walks into the unlock zone of the cheapest locked shop.</summary>
-public sealed class BuyShopGoal : AutoGoal
-{
-    /// <summary>
-    /// False: walk in only once the wallet covers what is still due (saving up, as nothing else spends).
-    /// True: walk in whenever the wallet holds anything, paying part of the price.
-    /// </summary>
-    public bool payInParts;
-
-    public override bool TryChoose(AutoPlayer player, out AutoTarget target)
-    {
-        target = default;
-        var shop = Cheapest(player);
-        if (shop == null || !Affordable(shop)) return false;
-        target = new AutoTarget { Goal = this, Subject = shop, Position = shop.transform.position, Reach = 0.3f };
-        return true;
-    }
-
-    public override bool StillWanted(AutoPlayer player, ref AutoTarget target) =>
-        target.Subject is ShopProfile { _isLocked: true } shop && !player.IsGivenUp(shop) && player.ZoneShown(shop) && Affordable(shop);
-
-    private bool Affordable(ShopProfile shop)
-    {
-        var wallet = CashData.Instance._cashYouHave;
-        return payInParts ? wallet > 0f : wallet > 0f && wallet >= shop._currentAmount;
-    }
-
-    private static ShopProfile? Cheapest(AutoPlayer player)
-    {
-        ShopProfile? best = null;
-        var shops = player.Shops;
-        for (var i = 0; i < shops.Count; i++)
-        {
-            var s = shops[i];
-            if (s.isRemoved || !s._isLocked || player.IsGivenUp(s) || !player.ZoneShown(s)) continue;
-            if (best == null || s._currentAmount < best._currentAmount) best = s;
-        }
-        return best;
-    }
-}
-
-/// <summary>
-/// Once a shop is bought, walks into the zone of the cheapest locked bed or umbrella that the wallet covers
-/// in full (so a bed is never left part paid while cash is needed elsewhere); an umbrella only over a bought bed.
-/// </summary>
-public sealed class BuyBedGoal : AutoGoal
-{
-    public override bool TryChoose(AutoPlayer player, out AutoTarget target)
-    {
-        target = default;
-        if (!AnyShopBought(player)) return false;
-        var best = Cheapest(player);
-        if (best == null) return false;
-        target = new AutoTarget { Goal = this, Subject = best, Position = best.transform.position, Reach = 0.3f };
-        return true;
-    }
-
-    public override bool StillWanted(AutoPlayer player, ref AutoTarget target) =>
-        target.Subject is SingleCollider_BU zone && Wanted(player, zone);
-
-    private static bool AnyShopBought(AutoPlayer player)
-    {
-        foreach (var s in player.Shops)
-            if (!s._isLocked) return true;
-        return false;
-    }
-
-    private static BedData? Entry(SingleCollider_BU zone) =>
-        zone._bUProfile is { } bed && zone._index >= 0 && zone._index < bed._bedData.Count ? bed._bedData[zone._index] : null;
-
-    private static bool Wanted(AutoPlayer player, SingleCollider_BU zone)
-    {
-        var e = Entry(zone);
-        if (e == null || !e._isLocked || zone.isRemoved || !zone.gameObject.activeInHierarchy || player.IsGivenUp(zone)) return false;
-        if (zone._index != 0 && zone._bUProfile!._bedData[0]._isLocked) return false;
-        var wallet = CashData.Instance._cashYouHave;
-        return wallet > 0f && wallet >= e._currentAmount;
-    }
-
-    private static SingleCollider_BU? Cheapest(AutoPlayer player)
-    {
-        SingleCollider_BU? best = null;
-        var bestAmount = float.MaxValue;
-        var zones = player.BedZones;
-        for (var i = 0; i < zones.Count; i++)
-        {
-            var z = zones[i];
-            if (!Wanted(player, z)) continue;
-            var amount = Entry(z)!._currentAmount;
-            if (amount < bestAmount)
-            {
-                bestAmount = amount;
-                best = z;
-            }
-        }
-        return best;
-    }
-}
-
-/// <summary>Walks onto the nearest waiting item of the carried kind (any kind with nothing carried) while the attendant has room.</summary>
-public sealed class PickItemGoal : AutoGoal
-{
-    public override bool TryChoose(AutoPlayer player, out AutoTarget target)
-    {
-        target = default;
-        if (!HasRoom()) return false;
-        var holder = GameManager.Instance._instantiatedStackParent;
-        if (holder == null) return false;
-        var from = player.AttendantPosition;
-        StackObjectProfile? best = null;
-        var bestDistance = float.MaxValue;
-        var t = holder.transform;
-        for (var i = 0; i < t.childCount; i++)
-        {
-            var item = t.GetChild(i).gameObject.GetComponent<StackObjectProfile>();
-            if (!Waiting(player, item)) continue;
-            var d = AutoPlayer.Flat(item!.transform.position - from).LengthSquared();
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = item;
-            }
-        }
-        if (best == null) return false;
-        target = new AutoTarget { Goal = this, Subject = best, Position = best.transform.position, Reach = 0.25f };
-        return true;
-    }
-
-    public override bool StillWanted(AutoPlayer player, ref AutoTarget target) =>
-        HasRoom() && Waiting(player, target.Subject as StackObjectProfile);
-
-    private static bool HasRoom()
-    {
-        var gm = GameManager.Instance;
-        return gm._currentStackCount < gm._maxStackingCapacity;
-    }
-
-    // A stack is carried as one kind: once something is carried, only items of the same kind are picked.
-    private static bool Waiting(AutoPlayer player, StackObjectProfile? item) =>
-        item != null && !item.isRemoved && !item.gameObject.isRemoving && item.gameObject.activeInHierarchy
-        && !item.isPicked && !player.IsGivenUp(item) && (CarriedKind() is not { } kind || KindOf(item) == kind);
-
-    /// <summary>The kind of what the attendant carries, or null with nothing carried.</summary>
-    public static ShopItemType? CarriedKind() =>
-        GameManager.Instance._currentStackCount > 0 ? StackingSystem.Instance._stackedItemType : null;
-
-    private static ShopItemType? KindOf(StackObjectProfile item) => item.gameObject.GetComponent<ShopItemProfile>()?.shopItemType;
-}
-
-/// <summary>Strolls to a random spot around the middle of the beach and stands there a moment.</summary>
-public sealed class WanderGoal : AutoGoal
-{
-    public Vector3 centre = new(0f, 0f, (ResortLayout.BeachMinZ + ResortLayout.ShoreZ) * 0.5f);
-    public float radius = 3f;
-    public float minLinger = 0.4f, maxLinger = 1.2f;
-
-    public override bool TryChoose(AutoPlayer player, out AutoTarget target)
-    {
-        var random = Engine.Random;
-        var at = centre + new Vector3(random.Range(-radius, radius), 0f, random.Range(-radius, radius));
-        target = new AutoTarget { Goal = this, Position = at, Reach = 0.4f, Linger = random.Range(minLinger, maxLinger) };
-        return true;
-    }
-
-    public override bool StillWanted(AutoPlayer player, ref AutoTarget target) => player.TimeAtTarget < target.Linger;
-}
+namespace Shoreline.Game.AutoPlay;
 
 /// <summary>
 /// Plays the resort through the player's own input: it presses the pointer through <see cref="Engine.Input"/>
@@ -254,10 +58,17 @@ public sealed class AutoPlayer : Behaviour
     private int _taps;
     private int _panelTaps;
 
-    /// <summary>Adds an automatic player with the default goals to a built resort; call it inside the scene builder so a reload adds it again.</summary>
-    public static AutoPlayer Attach(Scene scene)
+    /// <summary>What the resort sells: the player finds every shop, bed and upgrade by the plan's names.</summary>
+    public ResortPlan plan = null!;
+
+    /// <summary>
+    /// Adds an automatic player with the default goals to a resort built from <paramref name="plan"/>; call it
+    /// inside the scene builder so a reload adds it again.
+    /// </summary>
+    public static AutoPlayer Attach(Scene scene, ResortPlan plan)
     {
         var player = scene.Create("Auto Player").AddComponent<AutoPlayer>();
+        player.plan = plan;
         player.goals.Add(new BuyShopGoal());
         player.goals.Add(new BuyBedGoal());
         player.goals.Add(new CollectCashGoal { atLeast = 6, orWithin = 4f });
@@ -318,33 +129,29 @@ public sealed class AutoPlayer : Behaviour
         var attendantCollider = _attendant?.gameObject.GetComponent<Collider>();
         var grow = attendantCollider != null ? attendantCollider.WorldBounds.Size * 0.5f : new Vector3(0.4f);
         grow += new Vector3(0.35f); // keep clear of the edge, whatever the step length
-        var system = scene.FindFirst<ShopSystem>();
-        if (system != null)
+        foreach (var entry in plan.Shops)
         {
-            foreach (var shop in system._shopProfiles)
-            {
-                if (shop == null) continue;
-                var zone = shop.gameObject.GetComponentInChildren<ShopCollider>(includeInactive: true)?.GetComponent<Collider>();
-                _shops.Add(shop);
-                AddZone(shop, zone, shop.transform.position, grow);
-            }
+            var shop = Find(entry.Name).GetComponent<ShopProfile>() ?? throw new PlanException($"shop \"{entry.Name}\" has no shop on its object");
+            var zone = shop.gameObject.GetComponentInChildren<ShopCollider>(includeInactive: true)?.GetComponent<Collider>();
+            _shops.Add(shop);
+            AddZone(shop, zone, shop.transform.position, grow);
         }
         foreach (var upgrade in scene.FindAll<UpgradingSystem>(includeInactive: true))
             AddZone(upgrade, upgrade.GetComponent<Collider>(), upgrade.transform.position, grow);
-        var beds = scene.FindFirst<BedSystem>();
-        if (beds != null)
+        foreach (var entry in plan.Beds)
         {
-            foreach (var bed in beds._bedProfiles)
+            var bed = Find(entry.Name).GetComponentInChildren<BedProfile>(includeInactive: true) ?? throw new PlanException($"bed \"{entry.Name}\" has no bed on its site");
+            foreach (var zone in bed.gameObject.GetComponentsInChildren<SingleCollider_BU>())
             {
-                if (bed == null) continue;
-                foreach (var zone in bed.gameObject.GetComponentsInChildren<SingleCollider_BU>())
-                {
-                    _bedZones.Add(zone);
-                    AddZone(zone, zone.GetComponent<Collider>(), zone.transform.position, grow);
-                }
+                _bedZones.Add(zone);
+                AddZone(zone, zone.GetComponent<Collider>(), zone.transform.position, grow);
             }
         }
     }
+
+    /// <summary>The scene object of a plan's entry, by its name.</summary>
+    public GameObject Find(string name) =>
+        scene.FindObject(name) ?? throw new PlanException($"\"{name}\" is in the plan but not in the scene");
 
     private void AddZone(object subject, Collider? volume, Vector3 at, Vector3 grow)
     {

@@ -7,7 +7,7 @@ using Shoreline.Platform.Rendering;
 using Shoreline.Platform.UI;
 using static Shoreline.Game.Resort.SceneKit;
 
-namespace Shoreline.Desktop;
+namespace Shoreline.Bench;
 
 /// <summary>
 /// A small beach built only from engine parts, for trying the renderer and for the render benchmark: sand,

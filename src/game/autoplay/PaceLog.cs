@@ -1,9 +1,10 @@
 using GameSystemScripts;
 using Manager;
 using ProfileScripts;
+using Shoreline.Game.Resort;
 using Shoreline.Platform;
 
-namespace Shoreline.Game.Resort;
+namespace Shoreline.Game.AutoPlay;
 
 /// <summary>One purchase and the play time at which it was made.</summary>
 public readonly record struct Milestone(string Name, double Seconds);
@@ -13,7 +14,7 @@ public readonly record struct Milestone(string Name, double Seconds);
 /// was bought, how the wallet went, and how the attendant spent its time (walking, held by a pickup or a
 /// drop, or standing idle). Survives scene reloads: it finds the new scene's objects on the next sample.
 /// </summary>
-public sealed class PaceLog
+public sealed class PaceLog(ResortPlan plan)
 {
     /// <summary>Seconds between two points of the wallet curve.</summary>
     public double walletEvery = 10.0;
@@ -26,14 +27,14 @@ public sealed class PaceLog
     private CashData? _cash;
     private readonly List<ShopProfile> _shops = new();
     private readonly List<BedProfile> _beds = new();
-    private readonly List<ButtonProfile> _buttons = new();
+    private readonly List<(ButtonProfile Button, string Key)> _buttons = new();
     private System.Numerics.Vector3 _lastAt;
     private double _nextWallet;
     private double _lastMoveAt = double.NegativeInfinity;
     private double _idleStreak;
 
     /// <summary>How many purchases the resort sells in all: every shop, bed, umbrella and upgrade level.</summary>
-    public int EverythingCount { get; private set; }
+    public int EverythingCount { get; } = plan.PurchaseCount;
 
     public IReadOnlyList<Milestone> Milestones => _milestones;
     public IReadOnlyList<(double Seconds, float Wallet)> Wallet => _wallet;
@@ -86,10 +87,10 @@ public sealed class PaceLog
             if (data.Count > 0 && !data[0]._isLocked) Reach("bed " + (i + 1), now);
             if (data.Count > 1 && !data[1]._isLocked) Reach("umbrella " + (i + 1), now);
         }
-        foreach (var b in _buttons)
+        foreach (var (b, key) in _buttons)
         {
             var level = b.ButtonStatus;
-            for (var l = 1; l <= level; l++) Reach(ButtonName(b._boosterType) + " " + l, now);
+            for (var l = 1; l <= level; l++) Reach(key + " " + l, now);
         }
 
         if (now >= _nextWallet)
@@ -114,13 +115,6 @@ public sealed class PaceLog
         LongestIdleSeconds = Math.Max(LongestIdleSeconds, _idleStreak);
     }
 
-    public static string ButtonName(BoosterType kind) => kind switch
-    {
-        BoosterType.Capacity => "capacity",
-        BoosterType.Speed => "speed",
-        _ => "collecting",
-    };
-
     private void Reach(string name, double now)
     {
         if (_reached.Add(name)) _milestones.Add(new Milestone(name, now));
@@ -134,10 +128,13 @@ public sealed class PaceLog
         _shops.Clear();
         _beds.Clear();
         _buttons.Clear();
-        if (scene.FindFirst<ShopSystem>() is { } shops) _shops.AddRange(shops._shopProfiles);
-        if (scene.FindFirst<BedSystem>() is { } beds) _beds.AddRange(beds._bedProfiles);
-        _buttons.AddRange(scene.FindAll<ButtonProfile>(includeInactive: true));
-        EverythingCount = _shops.Count + 2 * _beds.Count + ButtonProfile.MaxLevel * _buttons.Count;
+        // what is for sale is the plan's, each found by its name
+        foreach (var shop in plan.Shops)
+            if (scene.FindObject(shop.Name)?.GetComponent<ShopProfile>() is { } profile) _shops.Add(profile);
+        foreach (var bed in plan.Beds)
+            if (scene.FindObject(bed.Name)?.GetComponentInChildren<BedProfile>(includeInactive: true) is { } profile) _beds.Add(profile);
+        foreach (var upgrade in plan.Upgrades)
+            if (scene.FindObject(upgrade.ButtonName)?.GetComponent<ButtonProfile>() is { } button) _buttons.Add((button, upgrade.Key));
         _lastAt = _gm?._playerController?.transform.position ?? default;
     }
 }
