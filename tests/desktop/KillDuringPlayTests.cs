@@ -147,49 +147,21 @@ public sealed class KillDuringPlayTests : IDisposable
             info.ArgumentList.Add(a);
         info.Environment["XDG_CONFIG_HOME"] = GameProcess.ScratchConfig;
         foreach (var (k, v) in Env) info.Environment[k] = v;
-        // the game's own lines go to its log file (the rounds share it): only what this run adds counts
-        var logFile = Path.Combine(_dir, "state", "shoreline", "shoreline.log");
-        var from = File.Exists(logFile) ? new FileInfo(logFile).Length : 0;
         var p = Process.Start(info)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         p.StandardInput.Close();
-        new Thread(() =>
-        {
-            // the line once the store is open (earlier ones tell of the folder's lock)
-            while (!opened.IsSet && !p.HasExited)
+        // the line once the store is open (earlier ones tell of the folder's lock)
+        GameProcess.OnLogLine(Path.Combine(_dir, "state", "shoreline", "shoreline.log"), p,
+            l => l.Contains(" store: loaded ", StringComparison.Ordinal) || l.Contains(" store: created ", StringComparison.Ordinal),
+            () =>
             {
-                if (LogSince(logFile, from).Any(l => l.Contains(" store: loaded ", StringComparison.Ordinal) || l.Contains(" store: created ", StringComparison.Ordinal)))
-                {
-                    log.Opened();
-                    opened.Set();
-                    return;
-                }
-                Thread.Sleep(5);
-            }
-        })
-        { IsBackground = true }.Start();
+                log.Opened();
+                opened.Set();
+            });
         return p;
-    }
-
-    /// <summary>The whole lines added to <paramref name="path"/> after its first <paramref name="from"/> bytes.</summary>
-    private static string[] LogSince(string path, long from)
-    {
-        try
-        {
-            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            if (f.Length <= from) return Array.Empty<string>();
-            f.Seek(from, SeekOrigin.Begin);
-            var text = new StreamReader(f).ReadToEnd();
-            var end = text.LastIndexOf('\n');
-            return end < 0 ? Array.Empty<string>() : text[..end].Split('\n');
-        }
-        catch (IOException)
-        {
-            return Array.Empty<string>(); // not made yet
-        }
     }
 
     /// <summary>What the game itself prints of its save, once it is no longer running.</summary>

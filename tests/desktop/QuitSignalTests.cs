@@ -20,6 +20,8 @@ public sealed class QuitSignalTests : IDisposable
 
     private string Save => Path.Combine(_dir, "save");
 
+    private string LogFile => Path.Combine(_dir, "state", "shoreline", "shoreline.log");
+
     private Dictionary<string, string> Env => new() { ["XDG_STATE_HOME"] = Path.Combine(_dir, "state") };
 
     [Theory]
@@ -29,16 +31,18 @@ public sealed class QuitSignalTests : IDisposable
     public void A_headless_run_stops_on_the_signal_with_its_summary_and_every_change_saved(int signal, string name)
     {
         if (!OperatingSystem.IsLinux()) return;
+        using var playing = new ManualResetEventSlim();
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
         using var game = GameProcess.Start(
             new[] { "--headless", "--autoplay", "--seconds", "100000", "--seed", "3", "--save-dir", Save }, Env,
             stdout: line => { lock (stdout) stdout.AppendLine(line); },
             stderr: line => { lock (stderr) stderr.AppendLine(line); });
+        // the automatic player is at a bed: money and guests change every frame from here
+        GameProcess.OnLogLine(LogFile, game, l => l.Contains(" Collided with bed", StringComparison.Ordinal), playing.Set);
         try
         {
-            // the automatic player is at a bed: money and guests change every frame from here
-            Assert.True(LogSays(" Collided with bed", TimeSpan.FromSeconds(120), game), "the automatic player never reached a bed");
+            Assert.True(playing.Wait(TimeSpan.FromSeconds(120)), "the automatic player never reached a bed");
             Stop(game, game.Id, signal);
         }
         finally
@@ -64,6 +68,7 @@ public sealed class QuitSignalTests : IDisposable
     public void The_window_closes_on_the_signal_as_when_the_player_closes_it(int signal, string name)
     {
         if (!OperatingSystem.IsLinux()) return;
+        using var started = new ManualResetEventSlim();
         var pid = 0;
         var stderr = new StringBuilder();
         using var xvfb = GameProcess.Start(
@@ -74,9 +79,10 @@ public sealed class QuitSignalTests : IDisposable
             },
             stderr: line => { lock (stderr) stderr.AppendLine(line); },
             shell: "echo \"game-pid $$\"; exec \"$@\"");
+        GameProcess.OnLogLine(LogFile, xvfb, l => l.Contains(" store: created", StringComparison.Ordinal), started.Set);
         try
         {
-            Assert.True(LogSays(" store: created", TimeSpan.FromSeconds(60), xvfb), "the game did not open its store\n" + Text(stderr));
+            Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the game did not open its store\n" + Text(stderr));
             // the scene has started and written its first values once the log holds them
             var wal = Path.Combine(Save, "progress.db-wal");
             for (var i = 0; i < 3000 && !(File.Exists(wal) && new FileInfo(wal).Length > 0); i++) Thread.Sleep(20);
@@ -107,26 +113,6 @@ public sealed class QuitSignalTests : IDisposable
         }
         Assert.True(child.WaitForExit(60_000), "the game did not quit");
         child.WaitForExit(); // drains the output readers
-    }
-
-    /// <summary>Waits until the game's log holds <paramref name="text"/>: its own lines go there, not to stderr.</summary>
-    private bool LogSays(string text, TimeSpan patience, Process child)
-    {
-        var log = Path.Combine(_dir, "state", "shoreline", "shoreline.log");
-        var until = DateTime.UtcNow + patience;
-        while (DateTime.UtcNow < until && !child.HasExited)
-        {
-            try
-            {
-                if (File.Exists(log) && File.ReadAllText(log).Contains(text, StringComparison.Ordinal)) return true;
-            }
-            catch (IOException)
-            {
-                // being written: look again
-            }
-            Thread.Sleep(20);
-        }
-        return false;
     }
 
     private static string Text(StringBuilder b)
