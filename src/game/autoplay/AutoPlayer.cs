@@ -1,6 +1,7 @@
 using System.Numerics;
 using ColliderScripts;
 using Manager;
+using PlayerScripts;
 using ProfileScripts;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
@@ -145,8 +146,11 @@ public sealed class AutoPlayer : Behaviour
             {
                 _bedZones.Add(zone);
                 AddZone(zone, zone.GetComponent<Collider>(), zone.transform.position, grow);
-            }
-        }
+            }        }
+        // the attendant cannot walk through what is solid: go round it as round a square
+        var body = _gm?._playerController?._bodyRadius ?? 0.3f;
+        foreach (var solid in scene.FindAll<Solid>(includeInactive: true))
+            _zones.Add((solid, null, solid.Footprint(body + 0.1f)));
     }
 
     /// <summary>The scene object of a plan's entry, by its name.</summary>
@@ -165,6 +169,7 @@ public sealed class AutoPlayer : Behaviour
     /// </summary>
     private static bool Takes(object subject, Collider? volume)
     {
+        if (subject is Solid solid) return solid.enabled && solid.gameObject.activeInHierarchy;
         if (volume == null || !volume.gameObject.activeInHierarchy) return false;
         return subject switch
         {
@@ -355,6 +360,8 @@ public sealed class AutoPlayer : Behaviour
         {
             var (subject, volume, zone) = _zones[i];
             if (ReferenceEquals(subject, _target.Subject) || !Takes(subject, volume)) continue;
+            // a target beside or on a solid (a table) is walked up to: the solid stops the attendant at its side
+            if (subject is Solid && Inside(to, zone)) continue;
             if (Inside(from, zone) || !Crosses(from, to, zone, out var enter) || enter >= nearest) continue;
             nearest = enter;
             hit = i;
