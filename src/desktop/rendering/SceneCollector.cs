@@ -141,7 +141,9 @@ public sealed class SceneCollector
         {
             ref readonly var p = ref _parts[i];
             list.For(p.Shape, p.Color).Add(p.Local * world, p.Color);
+            if (rig.showWhenHidden) list.Hidden[(int)p.Shape].Add(p.Local * world, p.Color);
         }
+        if (rig.showWhenHidden) list.HiddenColor = rig.hiddenColor;
         var k = rig.height / 1.7f;
         var footprint = RigPose.LieOf(input) >= 0.5f
             ? Matrix4x4.CreateScale(0.7f * k, 1f, 1.9f * k) * Matrix4x4.CreateRotationY(input.LieYaw * MathF.PI / 180f)

@@ -15,7 +15,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly LitShader _shader = new();
     private readonly SceneGeometry _geometry = new();
-    private readonly Stream _ground = new(), _opaque = new(), _transparent = new();
+    private readonly Stream _ground = new(), _opaque = new(), _transparent = new(), _hidden = new();
 
     public bool ShaderValid => _shader.IsValid;
 
@@ -50,6 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthTest();
         }
         DrawBatch(_opaque, _geometry.Opaque);
+        if (_geometry.Hidden.IndexCount > 0) DrawHidden(list, camera, tint);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         Rlgl.EnableShader(_shader.BlendedId);
@@ -59,6 +60,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
+    }
+
+    // A figure behind something shows as a flat shape: painted over everything without a depth test, then
+    // painted again as it is with the depth test, which keeps only its uncovered parts (their depth is the one
+    // the opaque pass left), so the flat colour stays only where something stands in front of it.
+    private void DrawHidden(DrawList list, RenderCamera camera, Shoreline.Platform.Color tint)
+    {
+        var bg = list.Background;
+        var fog = new Vector3(bg.R / 255f, bg.G / 255f, bg.B / 255f);
+        var flat = list.HiddenColor;
+        _shader.SetFrame(camera.ViewProjection, camera.Position, fog, 70f, 220f, new Vector4(flat.R / 255f, flat.G / 255f, flat.B / 255f, 1f));
+        Rlgl.EnableShader(_shader.OpaqueId);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        DrawBatch(_hidden, _geometry.Hidden);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+        _shader.SetFrame(camera.ViewProjection, camera.Position, fog, 70f, 220f,
+            new Vector4(tint.R / 255f, tint.G / 255f, tint.B / 255f, tint.A / 255f));
+        Rlgl.EnableShader(_shader.OpaqueId);
+        DrawBatch(_hidden, _geometry.Hidden);
     }
 
     private void DrawBatch(Stream stream, GeometryBatch batch)
@@ -137,6 +159,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ground.Dispose();
         _opaque.Dispose();
         _transparent.Dispose();
+        _hidden.Dispose();
         _shader.Dispose();
     }
 }

@@ -147,10 +147,12 @@ public sealed class AutoPlayer : Behaviour
                 _bedZones.Add(zone);
                 AddZone(zone, zone.GetComponent<Collider>(), zone.transform.position, grow);
             }        }
-        // the attendant cannot walk through what is solid: go round it as round a square
+        // the attendant cannot walk through what is solid: go round it as round a square. Grown a little less
+        // than the attendant's reach, so an attendant standing against one (at a lounger's towel) is outside it
+        // and still sees it in the way.
         var body = _gm?._playerController?._bodyRadius ?? 0.3f;
         foreach (var solid in scene.FindAll<Solid>(includeInactive: true))
-            _zones.Add((solid, null, solid.Footprint(body + 0.1f)));
+            _zones.Add((solid, null, solid.Footprint(body - 0.05f)));
     }
 
     /// <summary>The scene object of a plan's entry, by its name.</summary>

@@ -220,6 +220,9 @@ public static class ResortScene
         rig.shirt = Color.Rgb(0xFF6B3D);
         rig.shorts = Color.Rgb(0x1F4E79);
         rig.hair = Color.Rgb(0x2B1B10);
+        // under an umbrella or behind a stall the player still sees where the attendant is
+        rig.showWhenHidden = true;
+        rig.hiddenColor = Color.Rgb(0xFFD9C7);
         var pc = a.AddComponent<PlayerController>();
         pc.playerRb = body;
         pc._playerCharAnim = anim;
