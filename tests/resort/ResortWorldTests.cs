@@ -127,4 +127,19 @@ public sealed class ResortWorldTests
         Assert.False(site.Profile._bedData[1]._isLocked);
         Assert.True(site.Umbrella.activeSelf);
     }
+
+    [Fact]
+    public void Strolling_guests_never_head_for_the_same_point()
+    {
+        var game = new ResortHarness();
+        game.TapToPlay();
+        var guests = game.Parts.Customers;
+        Assert.True(guests.Count > 1);
+        for (var s = 0; s < 120; s++)
+        {
+            game.Run(1.0);
+            var points = guests.Where(g => !g.HasBed && g.targetBedObj != null).Select(g => g.targetBedObj).ToList();
+            Assert.Equal(points.Count, points.Distinct().Count());
+        }
+    }
 }

@@ -32,7 +32,7 @@ public sealed class DrawList
     public InstanceList[] Transparent { get; }
     public InstanceList Shadows { get; } = new(128);
 
-    /// <summary>Parts of figures that show through what hides them (also drawn in <see cref="Opaque"/>), in <see cref="HiddenColor"/>.</summary>
+    /// <summary>Opaque parts of figures that show through what hides them, in <see cref="HiddenColor"/>; drawn after the opaque pass.</summary>
     public InstanceList[] Hidden { get; }
     public Color HiddenColor { get; set; } = Color.White;
 
@@ -67,7 +67,7 @@ public sealed class DrawList
         get
         {
             var n = Shadows.Count;
-            for (var i = 0; i < MeshCount; i++) n += Ground[i].Count + Opaque[i].Count + Transparent[i].Count;
+            for (var i = 0; i < MeshCount; i++) n += Ground[i].Count + Opaque[i].Count + Transparent[i].Count + Hidden[i].Count;
             return n;
         }
     }

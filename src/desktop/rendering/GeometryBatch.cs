@@ -199,7 +199,7 @@ public sealed class SceneGeometry
     public GeometryBatch Opaque { get; } = new();
     public GeometryBatch Transparent { get; } = new();
 
-    /// <summary>Figures that show through what hides them: drawn once flat without a depth test, then again over it.</summary>
+    /// <summary>Figures that show through what hides them: drawn flat where something lies in front, then as they are.</summary>
     public GeometryBatch Hidden { get; } = new();
 
     /// <summary>Instances left out last frame because the camera could not see them.</summary>

@@ -140,8 +140,7 @@ public sealed class SceneCollector
         for (var i = 0; i < n; i++)
         {
             ref readonly var p = ref _parts[i];
-            list.For(p.Shape, p.Color).Add(p.Local * world, p.Color);
-            if (rig.showWhenHidden) list.Hidden[(int)p.Shape].Add(p.Local * world, p.Color);
+            (rig.showWhenHidden && p.Color.A == 255 ? list.Hidden[(int)p.Shape] : list.For(p.Shape, p.Color)).Add(p.Local * world, p.Color);
         }
         if (rig.showWhenHidden) list.HiddenColor = rig.hiddenColor;
         var k = rig.height / 1.7f;
