@@ -62,13 +62,15 @@ public sealed class SceneCollector
             if (root.transform.parent != null || !root.activeSelf || root.isRemoved) continue;
             _behaviours.Clear();
             root.GetComponentsInChildren(_behaviours, includeInactive: false);
+            // what a figure that shows through carries is drawn with it, so it never hides its own figure
+            var withFigure = root.GetComponent<CharacterRig>() is { enabled: true, showWhenHidden: true };
             for (var j = 0; j < _behaviours.Count; j++)
             {
                 var b = _behaviours[j];
                 if (!b.enabled) continue;
                 switch (b)
                 {
-                    case Visual v: AddVisual(v, list); break;
+                    case Visual v: AddVisual(v, list, withFigure); break;
                     case CharacterRig r: AddFigure(r, list, time); break;
                     case ParticleEffect p: AddBurst(p, list, time); break;
                 }
@@ -93,12 +95,14 @@ public sealed class SceneCollector
     public static Vector3 Interpolate(Vector3 previous, Vector3 current, float alpha) =>
         previous + (current - previous) * Math.Clamp(alpha, 0f, 1f);
 
-    private void AddVisual(Visual v, DrawList list)
+    private void AddVisual(Visual v, DrawList list, bool withFigure = false)
     {
         var size = SafeSize(v.size);
         var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(v.offset) * WorldOf(v.transform);
         // A fully clear visual draws nothing but may still cast a shadow (a canopy, say).
-        if (v.color.A > 0) list.For(v.shape, v.color, v.ground).Add(m, v.color, v.unlit ? ShadeMode.Unlit : ShadeMode.Lit);
+        if (v.color.A > 0)
+            (withFigure && v.color.A == 255 && !v.ground ? list.Hidden[(int)v.shape] : list.For(v.shape, v.color, v.ground))
+                .Add(m, v.color, v.unlit ? ShadeMode.Unlit : ShadeMode.Lit);
         if (v.blobShadow) AddShadow(m, list);
     }
 
