@@ -6,7 +6,7 @@ namespace Shoreline.Bench;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Shoreline.Bench engine|store|render|startup|pace|idle [args]";
+    private const string Usage = "usage: Shoreline.Bench engine|store|render|startup|pace|idle|headless [args]";
 
     public static int Main(string[] args)
     {
@@ -24,6 +24,7 @@ public static class Program
             "startup" => StartupBench.Run(rest),
             "pace" => PaceBench.Run(rest),
             "idle" => IdleBench.Run(rest),
+            "headless" => HeadlessBench.Run(rest),
             _ => null,
         };
         if (result == null)

@@ -38,6 +38,8 @@ public sealed record DesktopOptions
     public bool InternalEmptyWindow { get; init; }
     /// <summary>Benchmark child: start the game as usual, report the first presented frame and quit.</summary>
     public bool InternalFirstFrame { get; init; }
+    /// <summary>Benchmark child: when the run ends, print every frame's length in milliseconds on one line.</summary>
+    public bool InternalFrameTimes { get; init; }
     /// <summary>Window tests: show the settings panel, the panel as a controller sees it (focus, hints), or the paused screen.</summary>
     public string? InternalShow { get; init; }
     /// <summary>Benchmark child: print the frames presented in each second on stdout.</summary>
@@ -194,6 +196,10 @@ public static class CommandLine
                 case "--internal-first-frame":
                     Flag();
                     o = o with { InternalFirstFrame = true };
+                    break;
+                case "--internal-frame-times":
+                    Flag();
+                    o = o with { InternalFrameTimes = true };
                     break;
                 case "--internal-frame-log":
                     Flag();

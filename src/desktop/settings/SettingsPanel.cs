@@ -24,6 +24,7 @@ internal sealed class SettingsPanel
 
     private readonly SettingsKeeper _keeper;
     private readonly bool _antiAliasingAtStart;
+    private readonly bool _software;
 
     private GameObject? _panel;
     private GameObject? _paused;
@@ -39,10 +40,12 @@ internal sealed class SettingsPanel
         public UiText Text;
     }
 
-    public SettingsPanel(SettingsKeeper keeper)
+    /// <summary><paramref name="softwareRenderer"/>: what the window is believed to be drawn by, which decides anti-aliasing the player has not chosen.</summary>
+    public SettingsPanel(SettingsKeeper keeper, bool softwareRenderer = false)
     {
         _keeper = keeper;
-        _antiAliasingAtStart = keeper.Current.AntiAliasing;
+        _software = softwareRenderer;
+        _antiAliasingAtStart = keeper.Current.AntiAliasingOn(softwareRenderer);
     }
 
     /// <summary>Called after the player changed a setting: the window applies it (sound, full screen).</summary>
@@ -172,7 +175,7 @@ internal sealed class SettingsPanel
 
     public void ToggleAntiAliasing()
     {
-        var on = !_keeper.Current.AntiAliasing;
+        var on = !_keeper.Current.AntiAliasingOn(_software);
         Change(s => s with { AntiAliasing = on });
     }
 
@@ -242,7 +245,7 @@ internal sealed class SettingsPanel
     {
         var s = _keeper.Current;
         Set(_sound, s.Sound, "SOUND: ON", "SOUND: OFF");
-        Set(_antiAliasing, s.AntiAliasing, "ANTI-ALIASING: ON", "ANTI-ALIASING: OFF");
+        Set(_antiAliasing, s.AntiAliasingOn(_software), "ANTI-ALIASING: ON", "ANTI-ALIASING: OFF");
         Set(_pauseWhenAway, s.PauseWhenAway, "PAUSE WHEN AWAY: ON", "PAUSE WHEN AWAY: OFF");
         Set(_fullScreen, s.FullScreen, "FULL SCREEN: ON", "FULL SCREEN: OFF");
         Level(_effects, "EFFECTS", s.EffectsVolume);
@@ -254,7 +257,7 @@ internal sealed class SettingsPanel
                 FramePacing.Unlimited => "UNLIMITED",
                 var n => n,
             };
-        _restartNote?.gameObject.SetActive(s.AntiAliasing != _antiAliasingAtStart);
+        _restartNote?.gameObject.SetActive(s.AntiAliasingOn(_software) != _antiAliasingAtStart);
     }
 
     private static void Level(Switch t, string name, int percent)

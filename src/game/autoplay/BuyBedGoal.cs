@@ -23,10 +23,12 @@ public sealed class BuyBedGoal : AutoGoal
     public override bool StillWanted(AutoPlayer player, ref AutoTarget target) =>
         target.Subject is SingleCollider_BU zone && Wanted(player, zone);
 
+    // By index: a foreach over the read-only list would box its enumerator at every plan.
     private static bool AnyShopBought(AutoPlayer player)
     {
-        foreach (var s in player.Shops)
-            if (!s._isLocked) return true;
+        var shops = player.Shops;
+        for (var i = 0; i < shops.Count; i++)
+            if (!shops[i]._isLocked) return true;
         return false;
     }
 

@@ -8,8 +8,9 @@ using Shoreline.Platform.Storage;
 /// </summary>
 public static class Utilities
 {
-    private static readonly Dictionary<(string Prefix, int Id), string> NumberKeys = new();
-    private static readonly Dictionary<(string Prefix, string Name), string> NameKeys = new();
+    // By prefix, then by number or name: a table keyed by string alone hashes far faster than one keyed by a pair.
+    private static readonly Dictionary<string, Dictionary<int, string>> NumberKeys = new();
+    private static readonly Dictionary<string, Dictionary<string, string>> NameKeys = new();
 
     public static float CashData
     {
@@ -66,22 +67,16 @@ public static class Utilities
     /// </summary>
     public static string Key(string prefix, int id)
     {
-        if (!NumberKeys.TryGetValue((prefix, id), out var key))
-        {
-            key = prefix + id.ToString(CultureInfo.InvariantCulture) + " ";
-            NumberKeys[(prefix, id)] = key;
-        }
+        if (!NumberKeys.TryGetValue(prefix, out var keys)) NumberKeys[prefix] = keys = new Dictionary<int, string>();
+        if (!keys.TryGetValue(id, out var key)) keys[id] = key = prefix + id.ToString(CultureInfo.InvariantCulture) + " ";
         return key;
     }
 
     /// <summary>A per-object key from a scene object's name exactly as it is now, and one trailing space.</summary>
     public static string Key(string prefix, string name)
     {
-        if (!NameKeys.TryGetValue((prefix, name), out var key))
-        {
-            key = prefix + name + " ";
-            NameKeys[(prefix, name)] = key;
-        }
+        if (!NameKeys.TryGetValue(prefix, out var keys)) NameKeys[prefix] = keys = new Dictionary<string, string>();
+        if (!keys.TryGetValue(name, out var key)) keys[name] = key = prefix + name + " ";
         return key;
     }
 }

@@ -42,8 +42,25 @@ namespace Nimbo_Systems.Random_Units
         /// <summary>0 while free, 1 once lying on a bed; read from the store on every access.</summary>
         public int CharPositionSystem
         {
-            get => Engine.Preferences.GetInt(Utilities.Key("Char_", name), 0);
-            set => Engine.Preferences.SetInt(Utilities.Key("Char_", name), value);
+            get => Engine.Preferences.GetInt(CharKey, 0);
+            set => Engine.Preferences.SetInt(CharKey, value);
+        }
+
+        // The key for the name as it is now; looked up again only when the name is set to another string.
+        private string? _charKeyName, _charKey;
+
+        private string CharKey
+        {
+            get
+            {
+                var n = name;
+                if (!ReferenceEquals(n, _charKeyName))
+                {
+                    _charKey = Utilities.Key("Char_", n);
+                    _charKeyName = n;
+                }
+                return _charKey!;
+            }
         }
 
         public void SaveDataOfPlayer()

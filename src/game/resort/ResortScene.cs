@@ -222,7 +222,7 @@ public static class ResortScene
         rig.hair = Color.Rgb(0x2B1B10);
         // under an umbrella or behind a stall the player still sees where the attendant is
         rig.showWhenHidden = true;
-        rig.hiddenColor = Color.Rgb(0xFFD9C7);
+        rig.hiddenColor = Color.Rgb(0xFF9A70);
         var pc = a.AddComponent<PlayerController>();
         pc.playerRb = body;
         pc._playerCharAnim = anim;

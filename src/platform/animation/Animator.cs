@@ -6,9 +6,9 @@ namespace Shoreline.Platform.Animation;
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    private readonly Dictionary<int, float> _floats = new();
-    private readonly Dictionary<int, bool> _bools = new();
-    private readonly Dictionary<int, int> _triggerCounts = new();
+    private readonly Parameters<float> _floats = new();
+    private readonly Parameters<bool> _bools = new();
+    private readonly Parameters<int> _triggerCounts = new();
     private readonly float[] _layerWeights = { 1f, 0f, 0f, 0f };
 
     /// <summary>The last trigger set (the state its transition leads to), by name.</summary>
@@ -19,7 +19,8 @@ public sealed class Animator : Behaviour
 
     public static int StringToHash(string name)
     {
-        // FNV-1a: stable across runs and processes, unlike string.GetHashCode.
+        // FNV-1a: stable across runs and processes, unlike string.GetHashCode; worked out at every call by
+        // name, which for names this short is cheaper than looking it up in a table.
         unchecked
         {
             var h = (int)2166136261;
@@ -28,21 +29,10 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private static readonly Dictionary<string, int> Names = new();
-
-    private static int Hash(string name)
-    {
-        lock (Names)
-        {
-            if (!Names.TryGetValue(name, out var h)) Names[name] = h = StringToHash(name);
-            return h;
-        }
-    }
-
     public void SetTrigger(string name)
     {
-        var id = Hash(name);
-        _triggerCounts[id] = TriggerCount(id) + 1;
+        var id = StringToHash(name);
+        _triggerCounts.Set(id, TriggerCount(id) + 1);
         if (state != name)
         {
             state = name;
@@ -50,22 +40,22 @@ public sealed class Animator : Behaviour
         }
     }
 
-    public void SetTrigger(int id) => _triggerCounts[id] = TriggerCount(id) + 1;
+    public void SetTrigger(int id) => _triggerCounts.Set(id, TriggerCount(id) + 1);
 
     /// <summary>How many times a trigger was set since the scene started.</summary>
-    public int TriggerCount(string name) => TriggerCount(Hash(name));
+    public int TriggerCount(string name) => TriggerCount(StringToHash(name));
 
-    public int TriggerCount(int id) => _triggerCounts.TryGetValue(id, out var n) ? n : 0;
+    public int TriggerCount(int id) => _triggerCounts.Get(id);
 
-    public void SetBool(string name, bool value) => _bools[Hash(name)] = value;
-    public void SetBool(int id, bool value) => _bools[id] = value;
-    public bool GetBool(string name) => GetBool(Hash(name));
-    public bool GetBool(int id) => _bools.TryGetValue(id, out var v) && v;
+    public void SetBool(string name, bool value) => _bools.Set(StringToHash(name), value);
+    public void SetBool(int id, bool value) => _bools.Set(id, value);
+    public bool GetBool(string name) => GetBool(StringToHash(name));
+    public bool GetBool(int id) => _bools.Get(id);
 
-    public void SetFloat(string name, float value) => _floats[Hash(name)] = value;
-    public void SetFloat(int id, float value) => _floats[id] = value;
-    public float GetFloat(string name) => GetFloat(Hash(name));
-    public float GetFloat(int id) => _floats.TryGetValue(id, out var v) ? v : 0f;
+    public void SetFloat(string name, float value) => _floats.Set(StringToHash(name), value);
+    public void SetFloat(int id, float value) => _floats.Set(id, value);
+    public float GetFloat(string name) => GetFloat(StringToHash(name));
+    public float GetFloat(int id) => _floats.Get(id);
 
     public int layerCount => _layerWeights.Length;
 
@@ -75,4 +65,36 @@ public sealed class Animator : Behaviour
     }
 
     public float GetLayerWeight(int layer) => layer >= 0 && layer < _layerWeights.Length ? _layerWeights[layer] : 0f;
+
+    /// <summary>A figure has a handful of parameters: a short list looked through beats a hash table read every frame.</summary>
+    private sealed class Parameters<T> where T : struct
+    {
+        private int[] _ids = new int[4];
+        private T[] _values = new T[4];
+        private int _count;
+
+        public T Get(int id)
+        {
+            for (var i = 0; i < _count; i++)
+                if (_ids[i] == id) return _values[i];
+            return default;
+        }
+
+        public void Set(int id, T value)
+        {
+            for (var i = 0; i < _count; i++)
+            {
+                if (_ids[i] != id) continue;
+                _values[i] = value;
+                return;
+            }
+            if (_count == _ids.Length)
+            {
+                Array.Resize(ref _ids, _count * 2);
+                Array.Resize(ref _values, _count * 2);
+            }
+            _ids[_count] = id;
+            _values[_count++] = value;
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shoreline.Platform.Services;
 
 namespace Shoreline.Platform.Navigation;
 
@@ -9,30 +10,80 @@ namespace Shoreline.Platform.Navigation;
 /// </summary>
 public sealed class NavObstacle : Behaviour
 {
-    public Vector3 size = Vector3.One;
-    public Vector3 center;
+    private Vector3 _size = Vector3.One;
+    private Vector3 _center;
+    private float _margin;
+
+    public Vector3 size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            BoxSet();
+        }
+    }
+
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            BoxSet();
+        }
+    }
 
     /// <summary>Clearance kept around the box, in world units (about an agent's radius).</summary>
-    public float margin;
+    public float margin
+    {
+        get => _margin;
+        set
+        {
+            _margin = value;
+            BoxSet();
+        }
+    }
+
+    // The grid looks its obstacles over again at its next use.
+    private void BoxSet() => scene.Navigation.obstacleBoxSet = true;
 
     /// <summary>Blocks the grid now: switched on, object active and neither removed nor being removed.</summary>
     public bool isInEffect => enabled && !isRemoved && !gameObject.isRemoving && gameObject.activeInHierarchy;
+
+    // The footprint as last worked out, and what it was worked out from: the grid asks every frame.
+    [NotCopied] private long _footprintAt = -1;
+    [NotCopied] private Vector3 _footprintSize, _footprintCenter;
+    [NotCopied] private float _footprintMargin;
+    [NotCopied] private NavRect _footprint;
 
     /// <summary>The world footprint on x/z with the margin: the axis-aligned rectangle around the turned box.</summary>
     public NavRect footprint
     {
         get
         {
-            // The transform is affine, so the corners are the centre plus or minus the two turned half sides.
             var t = transform;
-            var c = t.TransformPoint(center);
-            var ax = t.TransformPoint(center + new Vector3(size.X * 0.5f, 0f, 0f)) - c;
-            var az = t.TransformPoint(center + new Vector3(0f, 0f, size.Z * 0.5f)) - c;
-            var m = MathF.Max(0f, margin);
-            var ex = MathF.Abs(ax.X) + MathF.Abs(az.X) + m;
-            var ez = MathF.Abs(ax.Z) + MathF.Abs(az.Z) + m;
-            return new NavRect(c.X - ex, c.Z - ez, c.X + ex, c.Z + ez);
+            var stamp = t.changeStamp;
+            if (stamp == _footprintAt && size == _footprintSize && center == _footprintCenter && margin == _footprintMargin) return _footprint;
+            _footprint = Footprint(t);
+            _footprintAt = stamp;
+            _footprintSize = size;
+            _footprintCenter = center;
+            _footprintMargin = margin;
+            return _footprint;
         }
+    }
+
+    // The transform is affine, so the corners are the centre plus or minus the two turned half sides.
+    private NavRect Footprint(Transform t)
+    {
+        var c = t.TransformPoint(center);
+        var ax = t.TransformPoint(center + new Vector3(size.X * 0.5f, 0f, 0f)) - c;
+        var az = t.TransformPoint(center + new Vector3(0f, 0f, size.Z * 0.5f)) - c;
+        var m = MathF.Max(0f, margin);
+        var ex = MathF.Abs(ax.X) + MathF.Abs(az.X) + m;
+        var ez = MathF.Abs(ax.Z) + MathF.Abs(az.Z) + m;
+        return new NavRect(c.X - ex, c.Z - ez, c.X + ex, c.Z + ez);
     }
 }
 

@@ -33,6 +33,12 @@ public sealed partial class NavigationWorld
     private NavRect[] _footprints = new NavRect[16];
     private int _footprintCount;
 
+    // What the scene's counts stood at when the obstacles were last looked over: while none of them moved, no
+    // removal is pending and no obstacle's box was set, nothing can have changed.
+    private long _lookedAtPoses = -1;
+    private int _lookedAtStructure = -1;
+    internal bool obstacleBoxSet;
+
     private Vector3[] _nodes = new Vector3[256];
     private Vector3[] _scratch = new Vector3[32];
 
@@ -160,6 +166,7 @@ public sealed partial class NavigationWorld
         else if (b is NavObstacle o)
         {
             _obstacles.Add(o);
+            o.transform.watched = true;
             _dirty = true;
         }
     }
@@ -192,9 +199,16 @@ public sealed partial class NavigationWorld
     internal bool EnsureGrid()
     {
         if (!_built) return false;
-        if (_dirty || ObstaclesChanged()) Rebuild();
+        if (_dirty || (ObstaclesMayHaveChanged() && ObstaclesChanged())) Rebuild();
+        // every footprint in effect has just been read, so its transform tells the scene of its next change
+        _lookedAtPoses = _scene.watchedPoseChanges;
+        _lookedAtStructure = _scene.structureChanges;
+        obstacleBoxSet = false;
         return true;
     }
+
+    private bool ObstaclesMayHaveChanged() =>
+        obstacleBoxSet || _scene.HasPendingRemovals || _lookedAtPoses != _scene.watchedPoseChanges || _lookedAtStructure != _scene.structureChanges;
 
     private bool ObstaclesChanged()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shoreline.Platform.Services;
 
 namespace Shoreline.Platform.Physics;
 
@@ -9,8 +10,42 @@ namespace Shoreline.Platform.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    public bool isTrigger;
-    public Vector3 center;
+    private bool _isTrigger;
+    private Vector3 _center;
+
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            _isTrigger = value;
+            ShapeSet();
+        }
+    }
+
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeSet();
+        }
+    }
+
+    /// <summary>The physics step works out a still collider's part again when its shape or trigger flag was set.</summary>
+    private protected void ShapeSet()
+    {
+        if (isBound) scene.Physics.shapeChanges++;
+    }
+
+    // What the physics step found for it the last time it stood without a body, kept while nothing it depends
+    // on changed (the world's count of such changes is the epoch).
+    [NotCopied] internal int stillEpoch = -1;
+    [NotCopied] internal bool stillSkipped;
+    [NotCopied] internal Bounds stillBounds;
+    [NotCopied] internal int stillX0, stillZ0, stillX1, stillZ1;
+    [NotCopied] internal byte stillKind;
 
     /// <summary>The world-space bounds now.</summary>
     public abstract Bounds WorldBounds { get; }
@@ -46,7 +81,17 @@ public abstract class Collider : Behaviour
 /// <summary>A box of the given size (before the object's scale).</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
+    private Vector3 _size = Vector3.One;
+
+    public Vector3 size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            ShapeSet();
+        }
+    }
 
     public override Bounds WorldBounds
     {
@@ -63,7 +108,17 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere; treated as its bounding box for overlap tests.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    private float _radius = 0.5f;
+
+    public float radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeSet();
+        }
+    }
 
     public override Bounds WorldBounds
     {
@@ -80,8 +135,28 @@ public sealed class SphereCollider : Collider
 /// <summary>An upright capsule; treated as its bounding box for overlap tests.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+
+    public float radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeSet();
+        }
+    }
+
+    public float height
+    {
+        get => _height;
+        set
+        {
+            _height = value;
+            ShapeSet();
+        }
+    }
 
     public override Bounds WorldBounds
     {

@@ -24,6 +24,19 @@ public sealed partial class PhysicsWorld
     private int[] _oversizedSlots = new int[64];
     private int _slotCount, _bodySlotCount, _oversizedCount;
 
+    // The colliders on bodies, each with the body it moves with, in the order the walk over the bodies found them.
+    private Collider[] _carriedCollider = new Collider[16];
+    private KinematicBody[] _carriedBody = new KinematicBody[16];
+    private int _carriedCount, _carriedAt;
+    private bool _carriedValid;
+
+    // What a still collider's findings (in play, bounds, cells, kind) depend on besides its own transform, as it
+    // stood when the epoch began: while all of it stays, a still collider keeps what was found for it.
+    private int _stillEpoch, _stillStructure, _stillShapes;
+    private long _stillPoses;
+    private bool _stillValid, _stillAnyTriggerBody;
+    private float _stillInvCell;
+
     // Spatial hash on x/z of the body colliders, rebuilt each step by a counting sort into buckets.
     private int[] _bucketStart = new int[65];
     private CellRange _hashSpan;
@@ -47,6 +60,7 @@ public sealed partial class PhysicsWorld
             _oversizedSlots = new int[size];
         }
         MarkBodies(out var anyBodyCollider, out var anyTriggerBody);
+        BeginStillEpoch(anyTriggerBody);
         var count = 0;
         _bodySlotCount = 0;
         _oversizedCount = 0;
@@ -55,18 +69,18 @@ public sealed partial class PhysicsWorld
         {
             var c = _colliders[i];
             var body = c.bodyStep == _stepCount ? c.stepBody : null;
-            if (body == null && !c.isTrigger && !anyTriggerBody) continue;
-            if (!c.isInPlay) continue;
-            var bounds = c.WorldBounds;
-            // Inverted or NaN bounds overlap nothing.
-            if (!(bounds.Min.X <= bounds.Max.X && bounds.Min.Y <= bounds.Max.Y && bounds.Min.Z <= bounds.Max.Z)) continue;
-            var kind = (byte)((c.isTrigger ? KindTrigger : 0) | (body != null ? KindBody : 0));
-            var cells = new CellRange(Cell(bounds.Min.X), Cell(bounds.Min.Z), Cell(bounds.Max.X), Cell(bounds.Max.Z));
-            if ((long)(cells.X1 - cells.X0 + 1) * (cells.Z1 - cells.Z0 + 1) > MaxCellsPerCollider)
+            Bounds bounds;
+            CellRange cells;
+            byte kind;
+            if (body == null && c.stillEpoch == _stillEpoch)
             {
-                kind |= KindOversized;
-                _oversizedSlots[_oversizedCount++] = count;
+                if (c.stillSkipped) continue;
+                bounds = c.stillBounds;
+                cells = new CellRange(c.stillX0, c.stillZ0, c.stillX1, c.stillZ1);
+                kind = c.stillKind;
             }
+            else if (!Measure(c, body, anyTriggerBody, out bounds, out cells, out kind)) continue;
+            if ((kind & KindOversized) != 0) _oversizedSlots[_oversizedCount++] = count;
             else if (body != null) _bodySlots[_bodySlotCount++] = count;
             _slotCollider[count] = c;
             _slotBounds[count] = bounds;
@@ -85,40 +99,115 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// What the step finds for a collider: false when it takes no part (a solid no trigger on a body can touch,
+    /// out of play, or bounds that overlap nothing). A still collider keeps it for the epoch, and its transform
+    /// is watched so that a move of it or above it ends the epoch.
+    /// </summary>
+    private bool Measure(Collider c, KinematicBody? body, bool anyTriggerBody, out Bounds bounds, out CellRange cells, out byte kind)
+    {
+        bounds = default;
+        cells = default;
+        kind = 0;
+        var part = false;
+        if ((body != null || c.isTrigger || anyTriggerBody) && c.isInPlay)
+        {
+            bounds = c.WorldBounds;
+            // Inverted or NaN bounds overlap nothing.
+            if (bounds.Min.X <= bounds.Max.X && bounds.Min.Y <= bounds.Max.Y && bounds.Min.Z <= bounds.Max.Z)
+            {
+                part = true;
+                kind = (byte)((c.isTrigger ? KindTrigger : 0) | (body != null ? KindBody : 0));
+                cells = new CellRange(Cell(bounds.Min.X), Cell(bounds.Min.Z), Cell(bounds.Max.X), Cell(bounds.Max.Z));
+                if ((long)(cells.X1 - cells.X0 + 1) * (cells.Z1 - cells.Z0 + 1) > MaxCellsPerCollider) kind |= KindOversized;
+            }
+        }
+        if (body != null)
+        {
+            c.stillEpoch = -1; // carried now: worked out again whenever it stands still
+            return part;
+        }
+        // Read now (its bounds read its pose), so its next move, or one above it, tells the world.
+        _ = c.transform.changeStamp;
+        c.transform.watchedByPhysics = true;
+        c.stillEpoch = _stillEpoch;
+        c.stillSkipped = !part;
+        c.stillBounds = bounds;
+        (c.stillX0, c.stillZ0, c.stillX1, c.stillZ1) = (cells.X0, cells.Z0, cells.X1, cells.Z1);
+        c.stillKind = kind;
+        return part;
+    }
+
+    /// <summary>Starts a new epoch when anything a still collider's findings depend on changed since the last one.</summary>
+    private void BeginStillEpoch(bool anyTriggerBody)
+    {
+        if (_stillValid && !_scene.HasPendingRemovals && _stillStructure == _scene.structureChanges && _stillPoses == _scene.stillPoseChanges
+            && _stillShapes == shapeChanges && _stillAnyTriggerBody == anyTriggerBody && _stillInvCell == _invCellSize)
+            return;
+        _stillEpoch = _stillEpoch == int.MaxValue ? 0 : _stillEpoch + 1;
+        _stillValid = true;
+        _stillStructure = _scene.structureChanges;
+        _stillPoses = _scene.stillPoseChanges;
+        _stillShapes = shapeChanges;
+        _stillAnyTriggerBody = anyTriggerBody;
+        _stillInvCell = _invCellSize;
+    }
+
+    /// <summary>
     /// Tells each collider on a body (its object or below, down to the next object with a body of its own) which
-    /// body it moves with: a walk over the bodies' subtrees instead of a climb up from every collider.
+    /// body it moves with. The walk over the bodies' subtrees is kept until the hierarchy, the behaviours on it,
+    /// the removed objects or the physics world's own lists change; each step then only hands the bodies out.
     /// </summary>
     private void MarkBodies(out bool anyBodyCollider, out bool anyTriggerBody)
     {
         anyBodyCollider = false;
         anyTriggerBody = false;
-        for (var i = 0; i < _bodies.Count; i++)
+        if (!_carriedValid || _carriedAt != _scene.hierarchyChanges)
         {
-            var b = _bodies[i];
-            if (b.isRemoved) continue;
-            var go = b.gameObject;
-            if (go.GetComponent<KinematicBody>() != b) continue; // the first body on an object is the one found
-            Mark(go, b, ref anyBodyCollider, ref anyTriggerBody);
+            _carriedCount = 0;
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                var b = _bodies[i];
+                if (b.isRemoved) continue;
+                var go = b.gameObject;
+                if (go.GetComponent<KinematicBody>() != b) continue; // the first body on an object is the one found
+                Carried(go, b);
+            }
+            if (_carriedCount < _carriedCollider.Length) Array.Clear(_carriedCollider, _carriedCount, _carriedCollider.Length - _carriedCount);
+            if (_carriedCount < _carriedBody.Length) Array.Clear(_carriedBody, _carriedCount, _carriedBody.Length - _carriedCount);
+            _carriedAt = _scene.hierarchyChanges;
+            _carriedValid = true;
+        }
+        for (var i = 0; i < _carriedCount; i++)
+        {
+            var c = _carriedCollider[i];
+            c.bodyStep = _stepCount;
+            c.stepBody = _carriedBody[i];
+            if (!c.isInPlay) continue;
+            anyBodyCollider = true;
+            if (c.isTrigger) anyTriggerBody = true;
         }
     }
 
-    private void Mark(GameObject go, KinematicBody body, ref bool anyBodyCollider, ref bool anyTriggerBody)
+    private void Carried(GameObject go, KinematicBody body)
     {
         var bs = go.behaviours;
         for (var i = 0; i < bs.Count; i++)
         {
             if (bs[i] is not Collider c) continue;
-            c.bodyStep = _stepCount;
-            c.stepBody = body;
-            if (!c.isInPlay) continue;
-            anyBodyCollider = true;
-            if (c.isTrigger) anyTriggerBody = true;
+            if (_carriedCount == _carriedCollider.Length)
+            {
+                Array.Resize(ref _carriedCollider, _carriedCount * 2);
+                Array.Resize(ref _carriedBody, _carriedCount * 2);
+            }
+            _carriedCollider[_carriedCount] = c;
+            _carriedBody[_carriedCount++] = body;
+            c.transform.watchedByPhysics = false; // it moves with the body: its moves must not end the epoch
         }
         var children = go.transform.children;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].gameObject;
-            if (child.GetComponent<KinematicBody>() == null) Mark(child, body, ref anyBodyCollider, ref anyTriggerBody);
+            if (child.GetComponent<KinematicBody>() == null) Carried(child, body);
         }
     }
 

@@ -17,6 +17,9 @@ public sealed partial class PhysicsWorld
     private readonly List<KinematicBody> _bodies = new();
     private int _stepCount;
 
+    /// <summary>Shapes and trigger flags set on colliders so far.</summary>
+    internal int shapeChanges;
+
     internal PhysicsWorld(Scene scene) => _scene = scene;
 
     public int ColliderCount => _colliders.Count;
@@ -45,12 +48,17 @@ public sealed partial class PhysicsWorld
     {
         if (b is Collider c) _colliders.Add(c);
         else if (b is KinematicBody k) _bodies.Add(k);
+        else return;
+        _carriedValid = false;
+        _stillValid = false;
     }
 
     internal void Prune()
     {
         _colliders.RemoveAll(static c => c.isRemoved);
         _bodies.RemoveAll(static k => k.isRemoved);
+        _carriedValid = false;
+        _stillValid = false;
         var w = 0;
         for (var r = 0; r < _contactCount; r++)
         {

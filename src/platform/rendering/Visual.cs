@@ -10,23 +10,36 @@ public enum Shape { Box, Sphere, Cylinder, Capsule, Plane, Cone }
 /// </summary>
 public sealed class Visual : Behaviour
 {
-    public Shape shape = Shape.Box;
-    public Color color = Color.White;
-    public Vector3 size = Vector3.One;
-    public Vector3 offset;
+    // Every change is counted on the transform, so a renderer that kept this visual's geometry builds it again.
+    private Shape _shape = Shape.Box;
+    private Color _color = Color.White;
+    private Vector3 _size = Vector3.One;
+    private Vector3 _offset;
+    private bool _blobShadow, _unlit, _ground;
+
+    public Shape shape { get => _shape; set => Set(ref _shape, value); }
+    public Color color { get => _color; set => Set(ref _color, value); }
+    public Vector3 size { get => _size; set => Set(ref _size, value); }
+    public Vector3 offset { get => _offset; set => Set(ref _offset, value); }
 
     /// <summary>Draw a soft blob shadow on the ground under it (movable things).</summary>
-    public bool blobShadow;
+    public bool blobShadow { get => _blobShadow; set => Set(ref _blobShadow, value); }
 
     /// <summary>Unlit (water highlights, markers on the ground).</summary>
-    public bool unlit;
+    public bool unlit { get => _unlit; set => Set(ref _unlit, value); }
 
     /// <summary>
     /// Part of the floor itself (sand, wet sand, the sea): drawn before everything that stands on it, lowest
     /// layer first, without a depth test. Only for flat layers that nothing shown sinks into; a see-through
     /// colour is drawn as any other see-through visual.
     /// </summary>
-    public bool ground;
+    public bool ground { get => _ground; set => Set(ref _ground, value); }
+
+    private void Set<T>(ref T field, T value)
+    {
+        field = value;
+        Touch();
+    }
 }
 
 /// <summary>The camera: the renderer looks from this object along its forward.</summary>
@@ -107,6 +120,20 @@ public sealed class CharacterRig : Behaviour
     private Vector3 _lastPosition;
     private bool _hasLast;
 
+    // The parameters' ids, worked out again only when a name is set to another string.
+    private string? _walkName, _lyingName, _playbackName;
+    private int _walkId, _lyingId, _playbackId;
+
+    private static int Id(string name, ref string? named, ref int id)
+    {
+        if (!ReferenceEquals(name, named))
+        {
+            id = Animation.Animator.StringToHash(name);
+            named = name;
+        }
+        return id;
+    }
+
     protected override void OnUpdate()
     {
         var anim = animator ?? GetComponent<Animation.Animator>();
@@ -122,15 +149,15 @@ public sealed class CharacterRig : Behaviour
         _hasLast = true;
         if (anim == null) return;
 
-        var walk = walkFloat.Length > 0 && anim.GetFloat(walkFloat) > walkThreshold;
+        var walk = walkFloat.Length > 0 && anim.GetFloat(Id(walkFloat, ref _walkName, ref _walkId)) > walkThreshold;
         if (walk != walking)
         {
             walking = walk;
             walkingSince = scene.Clock.Time;
         }
 
-        var lie = lyingBool.Length > 0 && anim.GetBool(lyingBool);
-        var pace = playbackFloat.Length > 0 ? anim.GetFloat(playbackFloat) : 1f;
+        var lie = lyingBool.Length > 0 && anim.GetBool(Id(lyingBool, ref _lyingName, ref _lyingId));
+        var pace = playbackFloat.Length > 0 ? anim.GetFloat(Id(playbackFloat, ref _playbackName, ref _playbackId)) : 1f;
         if (!(pace > 0f)) pace = 1f;
         var step = lieDownSeconds > 0f ? dt * pace / lieDownSeconds : 1f;
         lieAmount = lie ? MathF.Min(1f, lieAmount + step) : MathF.Max(0f, lieAmount - step);

@@ -19,6 +19,9 @@ public abstract class Behaviour
     internal int firstRoutine = -1; // heads of this behaviour's routines and timed calls in the schedulers' slots
     internal int firstTimer = -1;
 
+    /// <summary>Counts a change to what this behaviour shows on its transform (nothing before it is attached).</summary>
+    internal void Touch() => _gameObject?.transform.Touch();
+
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Behaviour is not attached.");
     public Transform transform => gameObject.transform;
     public Scene scene => gameObject.scene;
@@ -44,6 +47,8 @@ public abstract class Behaviour
         {
             if (_enabled == value) return;
             _enabled = value;
+            if (_gameObject != null) _gameObject.scene.structureChanges++;
+            _gameObject?.transform.Touch();
             if (_gameObject != null && !_gameObject.isTemplate) _gameObject.scene.OnBehaviourEnabledChanged(this);
         }
     }
@@ -52,6 +57,9 @@ public abstract class Behaviour
     public bool isActiveAndEnabled => _enabled && _gameObject != null && _gameObject.activeInHierarchy;
 
     public bool isRemoved => _gameObject == null || _gameObject.isRemoved;
+
+    /// <summary>On an object (a behaviour being made is not yet).</summary>
+    internal bool isBound => _gameObject != null;
 
     /// <summary>Not removed, and its scene is the one running: a handler of a static event left behind by a reload is not.</summary>
     public bool isInRunningScene => !isRemoved && !scene.IsUnloaded && scene == Scene.Current;

@@ -9,6 +9,10 @@ public sealed class GameObject
     private readonly List<Behaviour> _behaviours = new();
     private bool _activeSelf = true;
 
+    // Active in the hierarchy, as last worked out while the scene's hierarchy stood as it stands now.
+    private bool _activeInHierarchy;
+    private int _activeCheckedAt = -1;
+
     /// <summary>Creates an object in the current scene (the one being built or stepped).</summary>
     public GameObject(string name = "GameObject", Transform? parent = null)
         : this(Scene.Current ?? throw new InvalidOperationException("No scene is current."), name, parent, parent?.gameObject.isTemplate ?? false)
@@ -73,16 +77,28 @@ public sealed class GameObject
         get
         {
             if (isTemplate) return false;
-            for (var t = transform; t != null; t = t.parent)
-            {
-                var go = t.gameObject;
-                if (!go._activeSelf || go.isRemoved) return false;
-            }
-            return true;
+            var now = scene.structureChanges;
+            if (_activeCheckedAt == now) return _activeInHierarchy;
+            _activeInHierarchy = ActiveUpTheHierarchy();
+            _activeCheckedAt = now;
+            return _activeInHierarchy;
         }
     }
 
+    private bool ActiveUpTheHierarchy()
+    {
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var go = t.gameObject;
+            if (!go._activeSelf || go.isRemoved) return false;
+        }
+        return true;
+    }
+
     internal IReadOnlyList<Behaviour> behaviours => _behaviours;
+
+    /// <summary>The behaviours on this object itself, in the order they were added (read without copying).</summary>
+    public IReadOnlyList<Behaviour> components => _behaviours;
 
     /// <summary>Has this object been created (on-creation hooks run)? Inactive objects are created on first activation.</summary>
     internal bool created;
@@ -103,6 +119,8 @@ public sealed class GameObject
         if (isRemoved || _activeSelf == value) return;
         var was = activeInHierarchy;
         _activeSelf = value;
+        scene.structureChanges++;
+        transform.Touch();
         OnHierarchyChanged(was);
     }
 
@@ -143,6 +161,8 @@ public sealed class GameObject
     {
         b.Bind(this);
         _behaviours.Add(b);
+        scene.HierarchyChanged();
+        transform.Touch();
         if (!isTemplate && !parked) scene.RegisterBehaviour(b);
     }
 
@@ -152,10 +172,12 @@ public sealed class GameObject
         name = sourceName;
         tag = sourceTag;
         _activeSelf = sourceActive;
+        transform.Touch();
         created = false;
         removeRequested = false;
         _behaviours.Clear(); // anything added to it in its last life goes
         for (var i = 0; i < own.Length; i++) _behaviours.Add(own[i]);
+        scene.HierarchyChanged();
     }
 
     /// <summary>A parked pooled object comes back into its scene (its behaviours are registered by the pool).</summary>
@@ -163,6 +185,7 @@ public sealed class GameObject
     {
         parked = false;
         isRemoved = false;
+        scene.HierarchyChanged();
         scene.RegisterObject(this);
     }
 

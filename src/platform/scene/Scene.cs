@@ -27,6 +27,34 @@ public sealed partial class Scene
     private int _suspend;
     private bool _listsDirty;
     private long _physicsAccumulator;
+
+    /// <summary>Changes of local poses and parents so far; each transform's latest change takes the next number.</summary>
+    internal long poseChanges;
+
+    /// <summary>
+    /// Changes that reached a watched transform (its own, or one above it since its stamp was last read): who
+    /// watches, and reads the stamps of all it watches after each look, need not look again while this stays.
+    /// </summary>
+    internal long watchedPoseChanges;
+
+    /// <summary>The same for the transforms of colliders standing without a body, which the physics step watches.</summary>
+    internal long stillPoseChanges;
+
+    /// <summary>
+    /// Changes of parents, of objects' own active flags, of the behaviours objects hold, of behaviours switched on
+    /// or off and of what is removed:
+    /// what is found by walking the hierarchy (active in it, the colliders a body carries) may be kept while this stays the same.
+    /// </summary>
+    internal int structureChanges;
+
+    /// <summary>The part of those that changes what the hierarchy holds: parents, the behaviours on objects, removals.</summary>
+    internal int hierarchyChanges;
+
+    internal void HierarchyChanged()
+    {
+        hierarchyChanges++;
+        structureChanges++;
+    }
     private readonly Action _resumeTimed, _fireTimers, _advanceTweens, _resumeEndOfFrame;
 
     public Scene(string name = "Resort")
@@ -75,6 +103,9 @@ public sealed partial class Scene
     public float PhysicsAlpha => _physicsAccumulator / (float)Clock.FixedStepTicks;
 
     public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>Counts objects coming and going and objects becoming or ceasing to be top-level (a renderer's list of roots is good while it stays).</summary>
+    public int RootsVersion { get; internal set; }
     public int BehaviourCount => _all.Count;
 
     public GameObject Create(string name, Transform? parent = null) => new(this, name, parent, parent?.gameObject.isTemplate ?? false);
@@ -84,7 +115,11 @@ public sealed partial class Scene
 
     // ---- registration -------------------------------------------------------------------
 
-    internal void RegisterObject(GameObject go) => _objects.Add(go);
+    internal void RegisterObject(GameObject go)
+    {
+        _objects.Add(go);
+        RootsVersion++;
+    }
 
     internal void RegisterBehaviour(Behaviour b)
     {

@@ -46,16 +46,23 @@ public sealed class UiSystem
             case UiButton btn: _buttons.Add(btn); break;
             case UiPanel p: _panels.Add(p); break;
             case Joystick j: _joysticks.Add(j); break;
-            case UiRect r: _rects.Add(r); break;
+            case UiRect r:
+                _rects.Add(r);
+                RectsVersion++;
+                break;
         }
     }
+
+    /// <summary>Every element of the UI, in build order, and a count that changes when one comes or goes.</summary>
+    public IReadOnlyList<UiRect> Rects => _rects;
+    public int RectsVersion { get; private set; }
 
     internal void Prune()
     {
         _buttons.RemoveAll(static b => b.isRemoved);
         _panels.RemoveAll(static p => p.isRemoved);
         _joysticks.RemoveAll(static j => j.isRemoved);
-        _rects.RemoveAll(static r => r.isRemoved);
+        if (_rects.RemoveAll(static r => r.isRemoved) > 0) RectsVersion++;
         if (_pressed != null && _pressed.isRemoved) _pressed = null;
         Focus.Prune();
     }

@@ -31,6 +31,23 @@ public sealed class AmountFormatTests
     public void Formats_amounts_with_thresholds(float value, string expected) =>
         Assert.Equal(expected, AmountFormat.Format(value, 1000, 1000000, 1000000000));
 
+    [Theory]
+    // each pair: two amounts, and what each must read whatever was formatted before it
+    [InlineData(62040f, "$62.0K", 62060f, "$62.1K")]
+    [InlineData(62060f, "$62.1K", 62149f, "$62.1K")]
+    [InlineData(1500f, "$1.5K", 1500000f, "$1.5M")]
+    [InlineData(12.5f, "$12.5", 12.5f, "$12.5")]
+    public void A_text_made_before_is_given_again_only_for_an_amount_that_reads_the_same(float first, string firstText, float second, string secondText)
+    {
+        for (var round = 0; round < 2; round++)
+        {
+            Assert.Equal(firstText, AmountFormat.Format(first, 1000, 1000000, 1000000000));
+            Assert.Equal(secondText, AmountFormat.Format(second, 1000, 1000000, 1000000000));
+        }
+        // other thresholds, another text for the same amount
+        Assert.Equal("$" + first.ToString("G7", System.Globalization.CultureInfo.InvariantCulture), AmountFormat.Format(first, 100000000, 1000000000, 2000000000));
+    }
+
     [Fact]
     public void The_runtime_rounding_differs_where_the_label_must_not()
     {

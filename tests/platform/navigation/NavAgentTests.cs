@@ -357,6 +357,51 @@ public sealed class NavAgentTests
         Assert.True(scene.Navigation.IsWalkable(new Vector3(2f, 0f, 2f)));
     }
 
+    public enum FootprintChange { ParentMoved, ParentTurned, ParentScaled, Size, Center, Margin, Reparented, Switched, RemovalAsked }
+
+    [Theory]
+    // the hut's footprint starts at x 0..4, z 1.5..2.5; a point it comes to cover, and one it leaves (if any)
+    [InlineData(FootprintChange.ParentMoved, -4f, -4f, 2f, 2f)]
+    [InlineData(FootprintChange.ParentTurned, 2f, 3.5f, 0.5f, 2f)]
+    [InlineData(FootprintChange.ParentScaled, 2f, 3.5f, 0.5f, 2f)]
+    [InlineData(FootprintChange.Size, 2f, 3.5f, 0.5f, 2f)]
+    [InlineData(FootprintChange.Center, 2f, 4f, 2f, 2f)]
+    [InlineData(FootprintChange.Margin, 2f, 3.5f, float.NaN, float.NaN)]
+    [InlineData(FootprintChange.Reparented, -4f, -4f, 2f, 2f)]
+    [InlineData(FootprintChange.Switched, float.NaN, float.NaN, 2f, 2f)]
+    [InlineData(FootprintChange.RemovalAsked, float.NaN, float.NaN, 2f, 2f)] // out of the way from the request on
+    public void The_grid_follows_an_obstacle_whose_parent_or_own_box_changes_between_two_uses(FootprintChange change, float bx, float bz, float fx, float fz)
+    {
+        var scene = Field();
+        var stall = scene.Create("Stall").transform;
+        stall.position = new Vector3(2f, 0f, 2f);
+        var other = scene.Create("Other").transform;
+        other.position = new Vector3(-4f, 0f, -4f);
+        var hut = scene.Create("Hut", stall).AddComponent<NavObstacle>();
+        hut.size = new Vector3(4f, 1f, 1f);
+        scene.Start();
+        var covered = new Vector3(bx, 0f, bz);
+        var left = new Vector3(fx, 0f, fz);
+        if (!float.IsNaN(bx)) Assert.True(scene.Navigation.IsWalkable(covered));
+        if (!float.IsNaN(fx)) Assert.False(scene.Navigation.IsWalkable(left));
+
+        switch (change)
+        {
+            case FootprintChange.ParentMoved: stall.position = other.position; break;
+            case FootprintChange.ParentTurned: stall.localEulerAngles = new Vector3(0f, 90f, 0f); break;
+            case FootprintChange.ParentScaled: stall.localScale = new Vector3(0.25f, 1f, 4f); break;
+            case FootprintChange.Size: hut.size = new Vector3(1f, 1f, 4f); break;
+            case FootprintChange.Center: hut.center = new Vector3(0f, 0f, 2f); break;
+            case FootprintChange.Margin: hut.margin = 1.5f; break;
+            case FootprintChange.Reparented: hut.transform.SetParent(other, worldPositionStays: false); break;
+            case FootprintChange.Switched: hut.enabled = false; break;
+            case FootprintChange.RemovalAsked: hut.gameObject.Remove(); break;
+        }
+
+        if (!float.IsNaN(bx)) Assert.False(scene.Navigation.IsWalkable(covered));
+        if (!float.IsNaN(fx)) Assert.True(scene.Navigation.IsWalkable(left));
+    }
+
     [Fact]
     public void Without_a_grid_agents_walk_straight()
     {

@@ -32,8 +32,9 @@ public sealed class RandomisedContactTests
         public readonly Scene Scene;
         public readonly EventLog Log = new();
         public readonly List<Collider> All = new();
-        public readonly List<Collider> Leaves = new(); // static, one collider, no children: safe to switch or remove
+        public readonly List<Collider> Leaves = new(); // one collider, no children: safe to switch, remove or carry
         public readonly List<KinematicBody> Bodies = new();
+        public readonly List<Transform> Groups = new();
         public readonly List<Vector3> Velocities = new();
         public readonly Random Rng;
 
@@ -97,6 +98,7 @@ public sealed class RandomisedContactTests
                 var g = w.Scene.Create("G" + i);
                 g.transform.position = w.Spot(30f);
                 groups.Add(g.transform);
+                w.Groups.Add(g.transform);
             }
             for (var i = 0; i < 300; i++)
                 w.AddStatic("S" + i, w.Rng.Next(5) < 2 ? groups[w.Rng.Next(groups.Count)] : null);
@@ -176,6 +178,29 @@ public sealed class RandomisedContactTests
                 wentOff.Add(leaf);
                 leaf.enabled = !leaf.enabled;
                 leaf.enabled = !leaf.enabled;
+            }
+            else if (roll < 29)
+            {
+                // Picked up by a body, or put down again: what a body carries changes between steps.
+                var t = leaf.transform;
+                t.SetParent(t.parent != null && t.parent.gameObject.GetComponent<KinematicBody>() != null ? null : Bodies[Rng.Next(Bodies.Count)].transform);
+            }
+            else if (roll < 32)
+            {
+                // Reshaped where it stands.
+                leaf.center = new Vector3(Range(-0.5f, 0.5f), 0f, Range(-0.5f, 0.5f));
+                switch (leaf)
+                {
+                    case BoxCollider box: box.size = new Vector3(Range(0.2f, 3f), Range(0.2f, 3f), Range(0.2f, 3f)); break;
+                    case SphereCollider sphere: sphere.radius = Range(0.1f, 1.5f); break;
+                    case CapsuleCollider capsule: capsule.height = Range(0.5f, 3f); break;
+                }
+            }
+            else if (roll < 34 && Groups.Count > 0)
+            {
+                // A group of still colliders moved as one.
+                var g = Groups[Rng.Next(Groups.Count)];
+                g.position += new Vector3(Range(-1f, 1f), 0f, Range(-1f, 1f));
             }
         }
     }

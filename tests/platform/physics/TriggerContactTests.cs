@@ -346,4 +346,53 @@ public sealed class TriggerContactTests
         // About one collider per 20 square units: a body's few cells hold a handful, never thousands.
         Assert.InRange(scene.Physics.LastPairTests, 0, 400);
     }
+
+    public enum BoundsChange { Center, BoxSize, ParentMoved, ParentScaled, SphereRadius, CapsuleHeight }
+
+    [Theory]
+    // a box (2 x 2 x 2), sphere (radius 1) or capsule (radius 0.5, height 2) at x 1 under a parent at the origin
+    [InlineData(BoundsChange.Center, "0 0 -1", "2 2 1")]
+    [InlineData(BoundsChange.BoxSize, "-1 -1 -1", "3 1 1")]
+    [InlineData(BoundsChange.ParentMoved, "0 -1 4", "2 1 6")]
+    [InlineData(BoundsChange.ParentScaled, "0 -2 -2", "4 2 2")]
+    [InlineData(BoundsChange.SphereRadius, "-1 -2 -2", "3 2 2")]
+    [InlineData(BoundsChange.CapsuleHeight, "0.5 -2 -0.5", "1.5 2 0.5")]
+    public void Bounds_read_before_a_change_of_pose_or_shape_are_the_new_ones_after_it(BoundsChange change, string min, string max)
+    {
+        Engine.Reset();
+        var scene = Fixture.NewScene();
+        var parent = scene.Create("Parent").transform;
+        var go = scene.Create("Shape", parent);
+        go.transform.localPosition = new Vector3(1f, 0f, 0f);
+        Collider c = change switch
+        {
+            BoundsChange.SphereRadius => go.AddComponent<SphereCollider>(),
+            BoundsChange.CapsuleHeight => go.AddComponent<CapsuleCollider>(),
+            _ => go.AddComponent<BoxCollider>(),
+        };
+        if (c is BoxCollider box) box.size = new Vector3(2f);
+        if (c is SphereCollider sphere) sphere.radius = 1f;
+        if (c is CapsuleCollider capsule) capsule.radius = 0.5f;
+        var before = c.WorldBounds;
+
+        switch (change)
+        {
+            case BoundsChange.Center: c.center = new Vector3(0f, 1f, 0f); break;
+            case BoundsChange.BoxSize: ((BoxCollider)c).size = new Vector3(4f, 2f, 2f); break;
+            case BoundsChange.ParentMoved: parent.position = new Vector3(0f, 0f, 5f); break;
+            case BoundsChange.ParentScaled: parent.localScale = new Vector3(2f); break;
+            case BoundsChange.SphereRadius: ((SphereCollider)c).radius = 2f; break;
+            case BoundsChange.CapsuleHeight: ((CapsuleCollider)c).height = 4f; break;
+        }
+
+        var after = c.WorldBounds;
+        Assert.NotEqual(before, after);
+        Assert.Equal(new Bounds(Vec(min), Vec(max)), after);
+    }
+
+    private static Vector3 Vec(string xyz)
+    {
+        var v = Xs(xyz);
+        return new Vector3(v[0], v[1], v[2]);
+    }
 }

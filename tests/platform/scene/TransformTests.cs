@@ -52,6 +52,98 @@ public sealed class TransformTests
         Near(new Vector3(0f, 0f, -1f), child.forward);
     }
 
+    public enum ChainChange { RootMoved, RootTurned, RootScaled, RootEuler, MiddleWorldMoved, MiddleWorldTurned, MiddleReparented, OwnMoved, OwnTurned, OwnScaled }
+
+    /// <summary>The world pose worked out from the local poses alone, never from anything kept.</summary>
+    private static (Vector3 Position, Quaternion Rotation, Vector3 Scale) Fresh(Transform t)
+    {
+        if (t.parent == null) return (t.localPosition, t.localRotation, t.localScale);
+        var p = Fresh(t.parent);
+        return (t.parent.TransformPoint(t.localPosition), Quaternion.Normalize(p.Rotation * t.localRotation), p.Scale * t.localScale);
+    }
+
+    [Theory]
+    [InlineData(ChainChange.RootMoved)]
+    [InlineData(ChainChange.RootTurned)]
+    [InlineData(ChainChange.RootScaled)]
+    [InlineData(ChainChange.RootEuler)]
+    [InlineData(ChainChange.MiddleWorldMoved)]
+    [InlineData(ChainChange.MiddleWorldTurned)]
+    [InlineData(ChainChange.MiddleReparented)]
+    [InlineData(ChainChange.OwnMoved)]
+    [InlineData(ChainChange.OwnTurned)]
+    [InlineData(ChainChange.OwnScaled)]
+    public void A_world_pose_read_before_a_change_up_the_chain_is_the_fresh_one_after_it(ChainChange change)
+    {
+        Engine.Reset();
+        var scene = Fixture.NewScene();
+        var root = scene.Create("Root").transform;
+        root.localPosition = new Vector3(3f, 1f, -2f);
+        root.localEulerAngles = new Vector3(0f, 30f, 0f);
+        root.localScale = new Vector3(2f, 1f, 1.5f);
+        var other = scene.Create("Other").transform;
+        other.localPosition = new Vector3(-7f, 0f, 4f);
+        other.localEulerAngles = new Vector3(0f, -60f, 0f);
+        var middle = scene.Create("Middle", root).transform;
+        middle.localPosition = new Vector3(1f, 0.5f, 0f);
+        middle.localEulerAngles = new Vector3(10f, 45f, 0f);
+        var leaf = scene.Create("Leaf", middle).transform;
+        leaf.localPosition = new Vector3(0f, 0.25f, 2f);
+        leaf.localScale = new Vector3(0.5f);
+
+        var before = (leaf.position, leaf.rotation, leaf.lossyScale);
+        var stampBefore = leaf.changeStamp;
+        Assert.Equal(Fresh(leaf), before);
+        Assert.Equal(stampBefore, leaf.changeStamp); // nothing changed: the same stamp
+
+        switch (change)
+        {
+            case ChainChange.RootMoved: root.localPosition += new Vector3(0f, 0f, 5f); break;
+            case ChainChange.RootTurned: root.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f); break;
+            case ChainChange.RootScaled: root.localScale = new Vector3(3f); break;
+            case ChainChange.RootEuler: root.localEulerAngles = new Vector3(0f, 120f, 0f); break;
+            case ChainChange.MiddleWorldMoved: middle.position = new Vector3(8f, 0f, 8f); break;
+            case ChainChange.MiddleWorldTurned: middle.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f); break;
+            case ChainChange.MiddleReparented: middle.SetParent(other, worldPositionStays: false); break;
+            case ChainChange.OwnMoved: leaf.localPosition = new Vector3(1f, 1f, 1f); break;
+            case ChainChange.OwnTurned: leaf.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f); break;
+            case ChainChange.OwnScaled: leaf.localScale = new Vector3(4f, 1f, 1f); break;
+        }
+
+        var after = (leaf.position, leaf.rotation, leaf.lossyScale);
+        Assert.NotEqual(before, after);
+        Assert.NotEqual(stampBefore, leaf.changeStamp);
+        Assert.Equal(Fresh(leaf), after);
+        Assert.Equal(Fresh(middle), (middle.position, middle.rotation, middle.lossyScale));
+    }
+
+    [Fact]
+    public void A_removed_child_still_reads_its_pose_through_the_parent_it_had()
+    {
+        Engine.Reset();
+        var scene = Fixture.NewScene();
+        var root = scene.Create("Root").transform;
+        root.localPosition = new Vector3(1f, 0f, 0f);
+        var child = scene.Create("Child", root).transform;
+        child.localPosition = new Vector3(0f, 0f, 2f);
+        var grandchild = scene.Create("Grandchild", child).transform;
+        grandchild.localPosition = new Vector3(0f, 1f, 0f);
+        scene.Start();
+        Assert.Equal(new Vector3(1f, 1f, 2f), grandchild.position);
+
+        child.gameObject.Remove();
+        scene.Frame(1f / 300f);
+        Assert.True(grandchild.gameObject.isRemoved);
+        Assert.Equal(0, root.childCount);
+        var stamp = grandchild.changeStamp;
+        root.localPosition = new Vector3(5f, 0f, 0f);
+        root.localEulerAngles = new Vector3(0f, 90f, 0f);
+
+        Assert.NotEqual(stamp, grandchild.changeStamp);
+        Assert.Equal(Fresh(grandchild), (grandchild.position, grandchild.rotation, grandchild.lossyScale));
+        Assert.Equal(Fresh(child), (child.position, child.rotation, child.lossyScale));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 0f, 0f, 0f)]
     [InlineData(0f, 90f, 0f, 0f, 90f, 0f)]
