@@ -208,7 +208,7 @@ public static class CommandLine
                 case "--internal-show":
                     {
                         var v = Value();
-                        if (error == null && v is not ("settings" or "controller" or "paused")) error = "--internal-show takes settings, controller or paused";
+                        if (error == null && v is not ("settings" or "controller" or "paused" or "start-over")) error = "--internal-show takes settings, controller, paused or start-over";
                         o = o with { InternalShow = v };
                         break;
                     }

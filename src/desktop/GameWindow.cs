@@ -223,7 +223,8 @@ internal static class GameWindow
                 // the automatic player presses and steers by itself; the real mouse, keys and stick would undo its press
                 if (!options.AutoPlay) input.Poll(Engine.Input);
                 panel.Act(input.Mapper.Pad, Raylib.IsKeyPressed(KeyboardKey.Escape), Raylib.IsKeyPressed(KeyboardKey.M));
-                if (frames == 1 && options.InternalShow is "settings" or "controller") panel.Open();
+                if (frames == 1 && options.InternalShow is "settings" or "controller" or "start-over") panel.Open();
+                if (frames == 1 && options.InternalShow == "start-over") panel.AskStartOver();
                 renderer.Attach(host.Scene);
                 host.Step(dt);
                 frames++;

@@ -102,6 +102,11 @@ internal sealed class FrameRenderer : IDisposable
         var start = Stopwatch.GetTimestamp();
         _collector.Collect(scene, _list, w, h);
         var collected = Stopwatch.GetTimestamp();
+        // world labels keep out of what is drawn over the UI after it, as they keep out of the HUD
+        var keepClear = scene.Ui.KeepClear;
+        keepClear.Clear();
+        if (Overlay.Visible) keepClear.Add(DebugOverlay.Area(scene.Ui.Scale));
+        if (!string.IsNullOrEmpty(DesktopHooks.StatusLine?.Invoke())) keepClear.Add(StatusBanner.Area(scene.Ui.Scale, w, h));
         _ui.Collect(scene);
         CollectSeconds = Stopwatch.GetElapsedTime(start, collected).TotalSeconds;
         UiCollectSeconds = Stopwatch.GetElapsedTime(collected).TotalSeconds;

@@ -8,7 +8,8 @@ namespace Shoreline.Desktop.Rendering;
 /// Lays out the UI of a scene into 2D draws: parents before children, siblings by layer (then build order),
 /// panels, images with their fills, sliders, buttons with hover, pressed and disabled looks, labels and the
 /// floating joystick while it is held, and a halo round the focused button while a controller is in use.
-/// Elements wholly off screen (world labels behind the camera) are skipped. Only the top-level objects that
+/// Elements wholly off screen (world labels behind the camera) are skipped, and so are world labels that
+/// would lie over the HUD (see <see cref="UiSystem.SpreadWorldLabels"/>). Only the top-level objects that
 /// hold UI elements are walked, never the rest of the scene.
 /// </summary>
 public sealed class UiCollector
@@ -83,6 +84,7 @@ public sealed class UiCollector
         if (!go.activeSelf || go.isTemplate || go.isRemoved) return;
         if (go.GetComponent<UiRect>() is { enabled: true } rect)
         {
+            if (rect.underHud) return; // a world label tucked under the HUD, with all it holds
             var r = ui.Resolve(rect);
             if (OnScreen(r, ui.ScreenWidth, ui.ScreenHeight)) Emit(go, r, scale);
         }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using ColliderScripts;
 using Manager;
-using PlayerScripts;
 using ProfileScripts;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
@@ -72,6 +71,7 @@ public sealed class AutoPlayer : Behaviour
         player.plan = plan;
         player.goals.Add(new BuyShopGoal());
         player.goals.Add(new BuyBedGoal());
+        player.goals.Add(new HireStaffGoal());
         player.goals.Add(new CollectCashGoal { atLeast = 6, orWithin = 4f });
         player.goals.Add(new UpgradeGoal());
         player.goals.Add(new TowelGoal());
@@ -84,6 +84,11 @@ public sealed class AutoPlayer : Behaviour
     }
 
     public IReadOnlyList<ShopProfile> Shops => _shops;
+
+    /// <summary>The staff hut's hiring squares, in the hut's order.</summary>
+    public IReadOnlyList<Staff.StaffHire> Hires => _hires;
+
+    private readonly List<Staff.StaffHire> _hires = new();
 
     /// <summary>The beds' and umbrellas' unlock zones, in the bed list's order (bed, then its umbrella).</summary>
     public IReadOnlyList<SingleCollider_BU> BedZones => _bedZones;
@@ -146,13 +151,13 @@ public sealed class AutoPlayer : Behaviour
             {
                 _bedZones.Add(zone);
                 AddZone(zone, zone.GetComponent<Collider>(), zone.transform.position, grow);
-            }        }
-        // the attendant cannot walk through what is solid: go round it as round a square. Grown a little less
-        // than the attendant's reach, so an attendant standing against one (at a lounger's towel) is outside it
-        // and still sees it in the way.
-        var body = _gm?._playerController?._bodyRadius ?? 0.3f;
-        foreach (var solid in scene.FindAll<Solid>(includeInactive: true))
-            _zones.Add((solid, null, solid.Footprint(body - 0.05f)));
+            }
+        }
+        foreach (var hire in scene.FindAll<Staff.StaffHire>(includeInactive: true))
+        {
+            _hires.Add(hire);
+            AddZone(hire, hire.GetComponent<Collider>(), hire.transform.position, grow);
+        }
     }
 
     /// <summary>The scene object of a plan's entry, by its name.</summary>
@@ -171,7 +176,6 @@ public sealed class AutoPlayer : Behaviour
     /// </summary>
     private static bool Takes(object subject, Collider? volume)
     {
-        if (subject is Solid solid) return solid.enabled && solid.gameObject.activeInHierarchy;
         if (volume == null || !volume.gameObject.activeInHierarchy) return false;
         return subject switch
         {
@@ -179,6 +183,7 @@ public sealed class AutoPlayer : Behaviour
             SingleCollider_BU zone => zone._bUProfile is { } bed && zone._index >= 0 && zone._index < bed._bedData.Count
                 && (bed._bedData[zone._index]._isLocked || (zone._index == 0 && GameManager.Instance._currentStackCount > 0)),
             UpgradingSystem => true,
+            Staff.StaffHire hire => !hire.isHired,
             _ => false,
         };
     }
@@ -362,8 +367,6 @@ public sealed class AutoPlayer : Behaviour
         {
             var (subject, volume, zone) = _zones[i];
             if (ReferenceEquals(subject, _target.Subject) || !Takes(subject, volume)) continue;
-            // a target beside or on a solid (a table) is walked up to: the solid stops the attendant at its side
-            if (subject is Solid && Inside(to, zone)) continue;
             if (Inside(from, zone) || !Crosses(from, to, zone, out var enter) || enter >= nearest) continue;
             nearest = enter;
             hit = i;

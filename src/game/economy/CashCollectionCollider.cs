@@ -129,6 +129,8 @@ public class CashCollectionCollider : Behaviour
         Tween.Kill("CashTween");
         ResetAllBundles();
         StopRoutine("CashTweening");
+        // a bundle in the air when the attendant walked off stays on the pile, free for anyone
+        _claimed.Clear();
     }
 
     private IEnumerator CashTweening(Transform player)
@@ -140,6 +142,8 @@ public class CashCollectionCollider : Behaviour
         {
             if (_currentNoOfMeshPresent < 1 || i >= _toCollectCash.Count) continue;
             var bundle = _toCollectCash[i];
+            // a collector of the staff may be taking the same pile: each bundle is paid to one of them
+            if (!_claimed.Add(bundle)) continue;
             var t = bundle.transform;
             _cashPos = t.localPosition;
             _cashScale = t.localScale;
@@ -150,20 +154,48 @@ public class CashCollectionCollider : Behaviour
             Tween.Kill("CashTween");
             t.localPosition = _cashPos;
             t.localScale = _cashScale;
-            bundle.SetActive(false);
-            _toCollectCash.Remove(bundle);
-            // the bundle leaves the pile and enters the wallet in one commit
-            using (Utilities.SaveTogether())
-            {
-                _currentNoOfMeshPresent -= 1;
-                CashData.Instance.AddCashIntoPlayerWallet(_singleCashAmount);
-                KeptEarnings.StorePile(this);
-            }
-            KeepShownBundlesFirst();
-            Engine.Sound.Play("coin");
-            _popups?.Show(player.position, _singleCashAmount);
+            _claimed.Remove(bundle);
+            Pay(bundle, player.position);
             if (i == 0) Tween.DelayedCall(0.5f, () => EndOfCollection(visit));
         }
+    }
+
+    /// <summary>The bundle on its way to the attendant: nobody else takes it. Only the attendant claims, one at a time.</summary>
+    private readonly HashSet<GameObject> _claimed = new();
+
+    /// <summary>
+    /// A collector of the staff standing at the pile takes the newest bundle no one else is taking into the
+    /// wallet; false when there is none. The table goes on throwing meanwhile.
+    /// </summary>
+    internal bool CollectNewest(Vector3 at)
+    {
+        for (var i = _toCollectCash.Count - 1; i >= 0; i--)
+        {
+            var bundle = _toCollectCash[i];
+            if (_claimed.Contains(bundle)) continue;
+            Pay(bundle, at);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Bundles shown and not being taken by the attendant.</summary>
+    internal int BundlesFree => _toCollectCash.Count - _claimed.Count;
+
+    private void Pay(GameObject bundle, Vector3 at)
+    {
+        if (!_toCollectCash.Remove(bundle)) return;
+        bundle.SetActive(false);
+        // the bundle leaves the pile and enters the wallet in one commit
+        using (Utilities.SaveTogether())
+        {
+            _currentNoOfMeshPresent -= 1;
+            CashData.Instance.AddCashIntoPlayerWallet(_singleCashAmount);
+            KeptEarnings.StorePile(this);
+        }
+        KeepShownBundlesFirst();
+        Engine.Sound.Play("coin");
+        _popups?.Show(at, _singleCashAmount);
     }
 
     private void EndOfCollection(int visit)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using GameSystemScripts;
 using Manager;
 using Nimbo_Systems.Shop_System;
@@ -62,6 +63,35 @@ public class StackObjectProfile : Behaviour
             if (point != null) point.isOccupied = false;
         });
     }
+
+    /// <summary>
+    /// A runner of the staff takes up to <paramref name="room"/> of the grown sub-items at once, as the attendant
+    /// would: the rest are lost with the item, the point frees 5 s later. The attendant's stack and record are
+    /// not touched. Returns how many were taken; 0 once the item is picked.
+    /// </summary>
+    internal int TakeForStaff(Vector3 hand, int room)
+    {
+        if (!_canTrigger || room < 1) return 0;
+        _canTrigger = false;
+        _stackEnabler?.StopGenerating();
+        var children = _stackEnabler?._childOfStack;
+        var k = Math.Min(Math.Min(_unlockedNo, room), children?.Count ?? 0);
+        for (var i = 0; i < k; i++)
+        {
+            var c = children![i];
+            c.DoJump(hand, 1.5f, 1, 0.4f).OnComplete(() => c.gameObject.SetActive(false));
+        }
+        var point = GetComponent<ShopItemProfile>()?.occupiedPoint;
+        Tween.DelayedCall(5.0f, () =>
+        {
+            if (point != null) point.isOccupied = false;
+        });
+        Tween.DelayedCall(8.0f, () => GameObject.Destroy(gameObject));
+        return k;
+    }
+
+    /// <summary>Grown sub-items, while the item is still to be picked.</summary>
+    internal int Grown => _canTrigger ? _unlockedNo : 0;
 
     private IEnumerator TweenObject(GameObject player)
     {
