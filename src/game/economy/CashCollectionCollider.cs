@@ -49,6 +49,8 @@ public class CashCollectionCollider : Behaviour
     protected override void OnStart()
     {
         DisableAllCashMeshes();
+        // room for a full pile, so the first full pile does not grow the list mid-play
+        if (_toCollectCash.Capacity < _cashDummyMesh.Count) _toCollectCash.Capacity = _cashDummyMesh.Count;
         if (_cashDummyTweenedObject != null) _startDummyCashObjPos = _cashDummyTweenedObject.transform.position;
     }
 

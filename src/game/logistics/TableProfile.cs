@@ -1,5 +1,5 @@
-using ColliderScripts;
 using System.Numerics;
+using ColliderScripts;
 using Nimbo_Systems.Random_Units;
 using Nimbo_Systems.Shop_System;
 using ProfileScripts;
@@ -39,6 +39,8 @@ public class TableProfile : Behaviour
     {
         _occupied ??= new StaticListening(() => UnitAi.OnBedOccupied += ConsumeCocktailFromTable, () => UnitAi.OnBedOccupied -= ConsumeCocktailFromTable);
         _occupied.Listen();
+        // room for every place at once, so the first full table does not grow the list mid-play
+        if (_enabledPoints.Capacity < _cocktailPoints.Count) _enabledPoints.Capacity = _cocktailPoints.Count;
     }
 
     protected override void OnDeactivate() => _occupied?.LetGo();
