@@ -92,10 +92,22 @@ public static class PaceBench
             .Add("longestIdleSeconds", BenchArgs.F(log.LongestIdleSeconds, 2))
             .StartArray("milestones");
         foreach (var m in log.Milestones) line.StartItem().Add("name", m.Name).Add("seconds", BenchArgs.F(m.Seconds, 1)).EndObject();
+        // each hire, and the cash coming into the wallet in the five minutes before and after it
+        line.EndArray().StartArray("hires");
+        foreach (var m in log.Milestones)
+        {
+            if (!m.Name.StartsWith(PaceLog.HireName(""), StringComparison.Ordinal)) continue;
+            line.StartItem().Add("name", m.Name).Add("seconds", BenchArgs.F(m.Seconds, 1))
+                .Add("incomePerMinuteBefore", Round(log.IncomePerMinute(m.Seconds, -HireWindow)))
+                .Add("incomePerMinuteAfter", Round(log.IncomePerMinute(m.Seconds, HireWindow))).EndObject();
+        }
         line.EndArray().Add("walletEvery", log.walletEvery).StartArray("wallet");
         foreach (var (_, w) in log.Wallet) line.Item(w);
         line.EndArray().EndObject();
     }
+
+    /// <summary>Seconds before and after a hire over which its income is measured.</summary>
+    private const double HireWindow = 300;
 
     private static double? Round(double? v) => v is { } x ? BenchArgs.F(x, 1) : null;
 

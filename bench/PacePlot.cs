@@ -6,7 +6,7 @@ namespace Shoreline.Bench;
 /// <summary>
 /// The pace at a glance: each seed's wallet over the hour (left axis, dollars) and its purchases so far
 /// (right axis, a step line with a dot at every purchase), with the goals marked: the first minute, the first
-/// twenty minutes, and the 25 to 45 minute window for everything bought.
+/// twenty minutes, and the 35 to 60 minute window for everything bought (staff included); each hire is a dashed line.
 /// </summary>
 internal static class PacePlot
 {
@@ -18,7 +18,7 @@ internal static class PacePlot
         plot.YLabel("wallet ($)");
         plot.Axes.Right.Label.Text = "purchases made (dashed steps)";
 
-        var everything = plot.Add.HorizontalSpan(25, 45);
+        var everything = plot.Add.HorizontalSpan(35, 60);
         everything.FillStyle.Color = Colors.Green.WithAlpha(0.12);
         everything.LineStyle.Width = 0;
         everything.LegendText = "goal: everything bought";
@@ -61,6 +61,17 @@ internal static class PacePlot
             steps.LinePattern = LinePattern.Dashed;
             steps.MarkerSize = 4;
             steps.Axes.YAxis = plot.Axes.Right;
+
+            // hires: a dotted line in the seed's colour at each
+            foreach (var m in ms)
+            {
+                if (!m.Name.StartsWith(PaceLog.HireName(""), StringComparison.Ordinal)) continue;
+                var hire = plot.Add.VerticalLine(m.Seconds / 60.0);
+                hire.Color = color.WithAlpha(0.7);
+                hire.LinePattern = LinePattern.DenselyDashed;
+                hire.LineWidth = 1f;
+                if (i == 0 && m.Name == ms.First(n => n.Name.StartsWith(PaceLog.HireName(""), StringComparison.Ordinal)).Name) hire.LegendText = "staff hired";
+            }
         }
 
         plot.Axes.SetLimitsX(0, runs.Count > 0 ? runs.Max(r => r.PlaySeconds) / 60.0 : 60);

@@ -60,6 +60,8 @@ internal static class SceneEchoes
     {
         foreach (var f in typeof(T).GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
             f.SetValue(to, f.GetValue(from));
+        foreach (var p in typeof(T).GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+            if (p.SetMethod is { IsPublic: true }) p.SetValue(to, p.GetValue(from));
         to.enabled = from.enabled;
     }
 }

@@ -6,7 +6,9 @@ namespace Shoreline.Bench;
 /// <summary>
 /// Time from process start to the first presented frame: the game against an empty raylib window, both
 /// started the same way (dotnet Shoreline.dll) as child processes, alternating, median of several runs: on a
-/// fresh save (ratio) and on a save with everything bought (fullResortRatio). Args: [--runs N].
+/// fresh save (ratio) and on a save with everything bought (fullResortRatio). Then the first minute of a window
+/// run on a fresh save with the automatic player: its largest frame after the first against the median frame
+/// (firstMinuteMaxFrameRatio). Args: [--runs N] [--minute SECONDS].
 /// </summary>
 public static class StartupBench
 {
@@ -38,14 +40,27 @@ public static class StartupBench
                 fullEmpty.Add(Child(dll, temp, "--internal-empty-window"));
                 fullGame.Add(Child(dll, temp, "--internal-first-frame", "--mute", "--save-dir", full));
             }
-            if (game.Contains(-1) || empty.Contains(-1) || fullGame.Contains(-1) || fullEmpty.Contains(-1))
+            var (frames, jit) = FirstMinute(dll, temp, Number(args, "--minute", 60));
+            if (game.Contains(-1) || empty.Contains(-1) || fullGame.Contains(-1) || fullEmpty.Contains(-1) || frames.Count < 2)
                 return Line("startup").Add("error", "a child did not present a frame (run under xvfb-run)").FinishString();
+            // every frame after the first against the median of them all
+            var after = frames.GetRange(1, frames.Count - 1);
+            var max = after.Max();
+            var median = Median(new List<double>(frames));
+            var over = after.Count(t => t > 2 * median);
+            var jitAfter = jit.GetRange(1, jit.Count - 1);
             var g = Median(game);
             var e = Median(empty);
             var fg = Median(fullGame);
             var fe = Median(fullEmpty);
             return Line("startup").Add("gameMs", F(g, 1)).Add("emptyMs", F(e, 1)).Add("ratio", F(g / e, 3))
-                .Add("fullResortGameMs", F(fg, 1)).Add("fullResortEmptyMs", F(fe, 1)).Add("fullResortRatio", F(fg / fe, 3)).Add("runs", runs).FinishString();
+                .Add("fullResortGameMs", F(fg, 1)).Add("fullResortEmptyMs", F(fe, 1)).Add("fullResortRatio", F(fg / fe, 3)).Add("runs", runs)
+                .Add("firstMinuteFrames", frames.Count).Add("firstMinuteMedianFrameMs", F(median, 3)).Add("firstMinuteMaxFrameMs", F(max, 3))
+                .Add("firstMinuteFramesOverTwiceMedian", over).Add("firstMinuteMaxFrameRatio", F(max / median, 3))
+                // what of that the main thread spent compiling code first reached (the rest is the machine)
+                .Add("firstMinuteJitMs", F(jitAfter.Sum(), 2)).Add("firstMinuteMaxJitFrameMs", F(jitAfter.Max(), 3))
+                .Add("firstMinuteFramesCompiling", jitAfter.Count(t => t > 0)).Add("firstMinuteMaxFrameRatioBesideJit", F(jitAfter.Select((j, i) => (after[i] - j) / median).Max(), 3))
+                .FinishString();
         }
         finally
         {
@@ -59,8 +74,35 @@ public static class StartupBench
         return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
     }
 
+    /// <summary>
+    /// The length of every frame of a window run on a fresh save with the automatic player for the given
+    /// seconds (empty if the child printed none).
+    /// </summary>
+    private static (List<double> Frames, List<double> Jit) FirstMinute(string dll, string temp, double seconds)
+    {
+        var frames = new List<double>();
+        var jit = new List<double>();
+        var save = Path.Combine(temp, "minute");
+        Child(dll, temp, line =>
+        {
+            if (!line.StartsWith(Shoreline.Desktop.GameWindow.FrameTimesMarker, StringComparison.Ordinal)) return false;
+            var values = line[Shoreline.Desktop.GameWindow.FrameTimesMarker.Length..].Split(',', StringSplitOptions.RemoveEmptyEntries);
+            for (var i = 0; i + 1 < values.Length; i += 2)
+            {
+                frames.Add(double.Parse(values[i], System.Globalization.CultureInfo.InvariantCulture));
+                jit.Add(double.Parse(values[i + 1], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            return true;
+        }, "--autoplay", "--mute", "--internal-frame-times", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--save-dir", save);
+        return (frames, jit);
+    }
+
     /// <summary>Milliseconds until the child reports its first frame, or -1 if it never does.</summary>
-    private static double Child(string dll, string temp, params string[] args)
+    private static double Child(string dll, string temp, params string[] args) =>
+        Child(dll, temp, line => line.Trim() == Shoreline.Desktop.GameWindow.FirstFrameMarker, args);
+
+    /// <summary>Milliseconds until the child prints a line <paramref name="done"/> takes, or -1 if it never does.</summary>
+    private static double Child(string dll, string temp, Func<string, bool> done, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -80,14 +122,14 @@ public static class StartupBench
         string? line;
         while ((line = p.StandardOutput.ReadLine()) != null)
         {
-            if (line.Trim() == "first-frame")
+            if (done(line))
             {
                 ms = clock.Elapsed.TotalMilliseconds;
                 break;
             }
         }
         p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(60_000)) p.Kill(true);
+        if (!p.WaitForExit(120_000)) p.Kill(true);
         return ms;
     }
 }

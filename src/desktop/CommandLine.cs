@@ -38,6 +38,8 @@ public sealed record DesktopOptions
     public bool InternalEmptyWindow { get; init; }
     /// <summary>Benchmark child: start the game as usual, report the first presented frame and quit.</summary>
     public bool InternalFirstFrame { get; init; }
+    /// <summary>Benchmark child: when the run ends, print every frame's length in milliseconds on one line.</summary>
+    public bool InternalFrameTimes { get; init; }
     /// <summary>Window tests: show the settings panel, the panel as a controller sees it (focus, hints), or the paused screen.</summary>
     public string? InternalShow { get; init; }
     /// <summary>Benchmark child: print the frames presented in each second on stdout.</summary>
@@ -195,6 +197,10 @@ public static class CommandLine
                     Flag();
                     o = o with { InternalFirstFrame = true };
                     break;
+                case "--internal-frame-times":
+                    Flag();
+                    o = o with { InternalFrameTimes = true };
+                    break;
                 case "--internal-frame-log":
                     Flag();
                     o = o with { InternalFrameLog = true };
@@ -202,7 +208,7 @@ public static class CommandLine
                 case "--internal-show":
                     {
                         var v = Value();
-                        if (error == null && v is not ("settings" or "controller" or "paused")) error = "--internal-show takes settings, controller or paused";
+                        if (error == null && v is not ("settings" or "controller" or "paused" or "start-over")) error = "--internal-show takes settings, controller, paused or start-over";
                         o = o with { InternalShow = v };
                         break;
                     }

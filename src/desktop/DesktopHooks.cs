@@ -8,4 +8,7 @@ public static class DesktopHooks
 
     /// <summary>A line shown along the bottom of the screen while it is not empty (for example: progress is not being saved).</summary>
     public static Func<string?>? StatusLine { get; set; }
+
+    /// <summary>Called when the player confirmed "Start over": move the progress aside and build the game again on a fresh save.</summary>
+    public static Action? StartOver { get; set; }
 }

@@ -18,6 +18,9 @@ internal static class GameWindow
 
     public const string FirstFrameMarker = "first-frame";
 
+    /// <summary>Starts the line of frame lengths (each with the milliseconds of it spent compiling) that --internal-frame-times prints.</summary>
+    public const string FrameTimesMarker = "frame-times:";
+
     /// <summary>
     /// The window's flags. Raylib 5.5 asks for multisampling with one fixed count (4), so anti-aliasing on (or
     /// --msaa 2) opens a 4-sample window; off (--msaa 0) opens one without, which saves the resolve of every
@@ -38,7 +41,9 @@ internal static class GameWindow
         // The window starts the way the player left it, with the command line's options on top for this run.
         var keeper = new SettingsKeeper(SettingsFile.Current(Engine.Log.Info), options);
         var settings = keeper.Current;
-        var panel = new SettingsPanel(keeper);
+        // what drew the last window, or a guess; the window opens with the anti-aliasing that suits it
+        var software = settings.SoftwareRenderer ?? RendererKind.Guess();
+        var panel = new SettingsPanel(keeper, software);
         var game = build;
         build = scene =>
         {
@@ -57,7 +62,7 @@ internal static class GameWindow
         var scene = Task.Run(() => Prepare(build, settings.WindowWidth, settings.WindowHeight));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowFlags(settings.FullScreen, settings.AntiAliasing));
+        Raylib.SetConfigFlags(WindowFlags(settings.FullScreen, settings.AntiAliasingOn(software)));
         // full screen from the settings takes the monitor's size (0 x 0); a size on the command line is a mode asked for
         var monitorSize = settings.FullScreen && !options.WindowSizeGiven;
         Raylib.InitWindow(monitorSize ? 0 : settings.WindowWidth, monitorSize ? 0 : settings.WindowHeight, "Shoreline");
@@ -69,6 +74,7 @@ internal static class GameWindow
                 Engine.Log.Error(DisplayCheck.Message("the window system refused it"));
                 return 1;
             }
+            LearnRenderer(keeper, software);
             var host = scene.GetAwaiter().GetResult();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(GameSettings.MinWindowWidth, GameSettings.MinWindowHeight);
@@ -77,7 +83,14 @@ internal static class GameWindow
             if (!renderer.ShaderValid) Engine.Log.Error("the 3D shader did not compile; the world will not be drawn");
             if (options.Screenshot == null && !options.InternalFirstFrame) ReportSound(sound);
             panel.Changed += s => Apply(s, sound);
-            var code = Loop(options, host, renderer, sound, panel, stateDir);
+            var frameTimes = options.InternalFrameTimes ? new List<float>(1 << 17) : null;
+            var code = Loop(options, host, renderer, sound, panel, stateDir, frameTimes);
+            if (frameTimes != null)
+            {
+                // pairs: the frame's length, then how much of it this thread spent compiling code
+                Console.Out.WriteLine(FrameTimesMarker + string.Join(",", frameTimes.ConvertAll(t => t.ToString("0.###", CultureInfo.InvariantCulture))));
+                Console.Out.Flush();
+            }
             // a picture taken for a test or a benchmark's child is not the player's window
             if (options.Screenshot == null && !options.InternalFirstFrame) RememberWindow(keeper);
             return code;
@@ -89,6 +102,18 @@ internal static class GameWindow
             renderer?.Dispose();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// Reads what draws the window; when it is not what the window was opened for, the next start opens the
+    /// right one (this run keeps the anti-aliasing it has).
+    /// </summary>
+    private static void LearnRenderer(SettingsKeeper keeper, bool believed)
+    {
+        if (RendererKind.Name() is not { } name) return;
+        var software = RendererKind.IsSoftware(name);
+        Engine.Log.Info("drawn by " + name + (software ? " (software)" : ""));
+        if (software != believed || keeper.Kept.SoftwareRenderer != software) keeper.RememberRenderer(software);
     }
 
     /// <summary>Puts the window back where it was, if that place is still on a monitor.</summary>
@@ -156,8 +181,10 @@ internal static class GameWindow
         if (sound.WaitUntilOpened(10_000) && !sound.Ready) Engine.Log.Info("no audio device: playing without sound");
     });
 
-    private static int Loop(DesktopOptions options, SceneHost host, FrameRenderer renderer, DesktopSound sound, SettingsPanel panel, string stateDir)
+    private static int Loop(DesktopOptions options, SceneHost host, FrameRenderer renderer, DesktopSound sound, SettingsPanel panel, string stateDir, List<float>? frameTimes)
     {
+        var frameClock = frameTimes != null ? System.Diagnostics.Stopwatch.StartNew() : null;
+        var compiling = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         var input = new DesktopInput();
         var pause = new AwayPause();
         var redraw = new PausedRedraw();
@@ -196,7 +223,8 @@ internal static class GameWindow
                 // the automatic player presses and steers by itself; the real mouse, keys and stick would undo its press
                 if (!options.AutoPlay) input.Poll(Engine.Input);
                 panel.Act(input.Mapper.Pad, Raylib.IsKeyPressed(KeyboardKey.Escape), Raylib.IsKeyPressed(KeyboardKey.M));
-                if (frames == 1 && options.InternalShow is "settings" or "controller") panel.Open();
+                if (frames == 1 && options.InternalShow is "settings" or "controller" or "start-over") panel.Open();
+                if (frames == 1 && options.InternalShow == "start-over") panel.AskStartOver();
                 renderer.Attach(host.Scene);
                 host.Step(dt);
                 frames++;
@@ -238,6 +266,14 @@ internal static class GameWindow
                 }
             }
             if (!paused) host.EndFrame(dt);
+            if (frameClock != null)
+            {
+                frameTimes!.Add((float)frameClock.Elapsed.TotalMilliseconds);
+                frameClock.Restart();
+                var compiled = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                frameTimes.Add((float)(compiled - compiling).TotalMilliseconds);
+                compiling = compiled;
+            }
             frameLog?.Tick(pacing.Cap);
 
             if (last) return saved ? 0 : 1;
@@ -308,7 +344,7 @@ internal static class GameWindow
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowFlags(options.Fullscreen, (options.Msaa ?? DesktopOptions.DefaultMsaa) > 0));
+        Raylib.SetConfigFlags(WindowFlags(options.Fullscreen, (options.Msaa ?? (RendererKind.Guess() ? 0 : DesktopOptions.DefaultMsaa)) > 0));
         Raylib.InitWindow(options.Width, options.Height, "Shoreline");
         if (!Raylib.IsWindowReady()) return 1;
         Raylib.BeginDrawing();

@@ -47,5 +47,6 @@ internal static class HeadlessRun
             .Add("tutorialDone", s.TutorialDone)
             .Add("awaySeconds", Math.Round(s.AwaySeconds, 3))
             .Add("earnedAway", s.EarnedAway)
+            .Add("staffHired", s.StaffHired)
             .FinishString();
 }

@@ -62,10 +62,16 @@ public static class Program
         var game = build;
         build = scene =>
         {
+            progressScope.TakeStartOver(); // between the old scene and the new one, if the player asked
             Engine.Preferences = progressScope.Store; // ready by now, or the scene waits for it here
             game(scene);
         };
         DesktopHooks.StatusLine = () => progressScope.Banner;
+        DesktopHooks.StartOver = () =>
+        {
+            progressScope.AskStartOver();
+            Engine.RequestSceneReload();
+        };
         DesktopHooks.CloseTopPanel = static () => Scene.Current is { } current && ResortScene.CloseTopPanel(current);
 
         void Crash(object? sender, UnhandledExceptionEventArgs e)

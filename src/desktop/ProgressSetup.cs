@@ -13,10 +13,13 @@ internal sealed class ProgressSetup : IDisposable
     public const int LockRefusedExitCode = 3;
 
     private readonly SaveFolderLock? _lock;
-    private readonly Task<SqlitePreferences> _opening;
+    private readonly string _folder;
+    private Task<SqlitePreferences> _opening;
+    private volatile bool _startOverAsked;
 
-    private ProgressSetup(SaveFolderLock? folderLock, Task<SqlitePreferences> opening)
+    private ProgressSetup(string folder, SaveFolderLock? folderLock, Task<SqlitePreferences> opening)
     {
+        _folder = folder;
         _lock = folderLock;
         _opening = opening;
     }
@@ -59,15 +62,8 @@ internal sealed class ProgressSetup : IDisposable
             }
             // Opening checks the file and may move a damaged one aside: tens of milliseconds that the
             // window's own start-up hides. The scene waits for it before it reads anything.
-            var opening = Task.Run(() =>
-            {
-                var store = new SqlitePreferences(folder, Engine.Log.Info, folderLock);
-                // when the game last ran: the next start plays the time since then out
-                store.StampCommits(AwayTime.LastRunKey, static () => AwayTime.Stamp(DateTime.UtcNow));
-                if (store.Banner is { } banner) Engine.Log.Info(banner);
-                return store;
-            });
-            setup = new ProgressSetup(folderLock, opening);
+            var opening = Task.Run(() => OpenStore(folder, folderLock));
+            setup = new ProgressSetup(folder, folderLock, opening);
             return null;
         }
         catch
@@ -75,6 +71,34 @@ internal sealed class ProgressSetup : IDisposable
             folderLock?.Dispose();
             throw;
         }
+    }
+
+    private static SqlitePreferences OpenStore(string folder, SaveFolderLock? folderLock)
+    {
+        var store = new SqlitePreferences(folder, Engine.Log.Info, folderLock);
+        // when the game last ran: the next start plays the time since then out
+        store.StampCommits(AwayTime.LastRunKey, static () => AwayTime.Stamp(DateTime.UtcNow));
+        if (store.Banner is { } banner) Engine.Log.Info(banner);
+        return store;
+    }
+
+    /// <summary>The player chose to start over: the next <see cref="TakeStartOver"/> (the next build of the scene) does it.</summary>
+    public void AskStartOver() => _startOverAsked = true;
+
+    /// <summary>
+    /// Starts over if the player asked to: writes what is left and closes the file, moves the progress aside as
+    /// <c>--reset-progress</c> does (never deleted), and opens a fresh store in its place, keeping the folder's
+    /// lock. Called between scenes, when the old one is gone and the new one not yet built. False when not asked.
+    /// </summary>
+    public bool TakeStartOver()
+    {
+        if (!_startOverAsked) return false;
+        _startOverAsked = false;
+        Store.Dispose();
+        ProgressFiles.Reset(_folder, out var message);
+        Engine.Log.Info(message);
+        _opening = Task.FromResult(OpenStore(_folder, _lock));
+        return true;
     }
 
     /// <summary>Writes what is left and closes the file, then lets go of the folder.</summary>

@@ -81,9 +81,11 @@ public sealed class CommandLineTests
         Assert.True(r.Ok, r.Error);
         Assert.Equal(samples, r.Options!.Msaa);
         var kept = new Shoreline.Desktop.Settings.GameSettings();
-        Assert.Equal(antiAliasing, kept.For(r.Options).AntiAliasing);
-        Assert.True(kept.AntiAliasing); // the kept choice is not changed
-        Assert.False((kept with { AntiAliasing = false }).For(r.Options).AntiAliasing && samples == null);
+        Assert.Equal(antiAliasing, kept.For(r.Options).AntiAliasingOn(softwareRenderer: false));
+        // under a software renderer the unchosen default is off; the option still turns it on
+        Assert.Equal(samples is > 0, kept.For(r.Options).AntiAliasingOn(softwareRenderer: true));
+        Assert.Null(kept.AntiAliasing); // the kept choice is not changed
+        Assert.False((kept with { AntiAliasing = false }).For(r.Options).AntiAliasingOn(false) && samples == null);
     }
 
     [Theory]

@@ -10,7 +10,7 @@ public sealed class HeadlessSummaryTests
     [Fact]
     public void The_summary_is_one_json_object_with_every_figure_in_invariant_form()
     {
-        var line = HeadlessRun.Summary(3000, 10.000000000001, 0.51234, new GameStats(1234.5f, 3, 8, 6, 5, 4, 7, 12, 3, 1, 2, true, 9, 180, 3600.0004, 240));
+        var line = HeadlessRun.Summary(3000, 10.000000000001, 0.51234, new GameStats(1234.5f, 3, 8, 6, 5, 4, 7, 12, 3, 1, 2, true, 9, 180, 3600.0004, 240, 2));
         Assert.DoesNotContain('\n', line);
         using var doc = JsonDocument.Parse(line);
         var r = doc.RootElement;
@@ -34,8 +34,9 @@ public sealed class HeadlessSummaryTests
         Assert.Equal(180, r.GetProperty("cashOnTables").GetInt32());
         Assert.Equal(3600.0, r.GetProperty("awaySeconds").GetDouble());
         Assert.Equal(240, r.GetProperty("earnedAway").GetInt32());
+        Assert.Equal(2, r.GetProperty("staffHired").GetInt32());
         var names = new List<string>();
         foreach (var p in r.EnumerateObject()) names.Add(p.Name);
-        Assert.Equal(new[] { "frames", "simSeconds", "wallSeconds", "wallet", "shopsBought", "bedsBought", "umbrellasBought", "customersLying", "carried", "itemsWaiting", "cashOnPiles", "itemsOnTables", "cashOnTables", "upgradeLevels", "tutorialDone", "awaySeconds", "earnedAway" }, names);
+        Assert.Equal(new[] { "frames", "simSeconds", "wallSeconds", "wallet", "shopsBought", "bedsBought", "umbrellasBought", "customersLying", "carried", "itemsWaiting", "cashOnPiles", "itemsOnTables", "cashOnTables", "upgradeLevels", "tutorialDone", "awaySeconds", "earnedAway", "staffHired" }, names);
     }
 }

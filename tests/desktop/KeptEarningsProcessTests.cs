@@ -63,6 +63,46 @@ public sealed class KeptEarningsProcessTests : IDisposable
 
     [Fact]
     [Trait("Speed", "Long")]
+    public void With_staff_hired_a_kill_during_play_loses_and_doubles_nothing()
+    {
+        var save = Folder("staffed");
+        // played on until the automatic player has hired
+        var played = Summary(GameProcess.Run(new[] { "--headless", "--autoplay", "--seconds", "1800", "--seed", "4", "--save-dir", save }, Env, timeoutMs: 180_000));
+        var hired = played.GetProperty("staffHired").GetInt32();
+        Assert.True(hired >= 1, "nobody was hired in half an hour of play");
+        var random = new Random(4747);
+        for (var round = 0; round < 6; round++)
+        {
+            using var opened = new ManualResetEventSlim();
+            using (var game = StartPlaying(save, round + 11, opened))
+            {
+                try
+                {
+                    opened.Wait(TimeSpan.FromSeconds(30));
+                    Thread.Sleep(random.Next(500, 3000));
+                }
+                finally
+                {
+                    if (!game.HasExited) game.Kill(); // SIGKILL: nothing flushed
+                    game.WaitForExit();
+                }
+            }
+            var committed = Print(save);
+            var staff = Enumerable.Range(0, ResortPlan.Shipped.Hut!.Staff.Count).Count(i => committed.GetValueOrDefault(Shoreline.Game.Staff.StaffHire.HiredPrefix + i.ToString(CultureInfo.InvariantCulture) + " ") != 0);
+            Assert.True(staff >= hired, $"round {round}: {staff} hired after the kill, {hired} before");
+            hired = staff;
+
+            // no time away played out: the staff would earn in it. The start shows exactly what was committed.
+            var summary = Summary(Headless(save, "--away", "0", "--seconds", "1"));
+            Assert.Equal(hired, summary.GetProperty("staffHired").GetInt32());
+            Assert.Equal((float)Cash(committed), summary.GetProperty("wallet").GetSingle());
+            var after = Print(save);
+            Assert.True(Worth(committed) == Worth(after), $"round {round}: {Worth(committed)} committed, {Worth(after)} after the restart");
+        }
+    }
+
+    [Fact]
+    [Trait("Speed", "Long")]
     public void A_stated_time_away_ends_where_the_same_save_left_running_ends()
     {
         var save = Folder("played");

@@ -28,7 +28,7 @@ public sealed class QuitSignalTests : IDisposable
     [InlineData(1, "SIGHUP")]
     public void A_headless_run_stops_on_the_signal_with_its_summary_and_every_change_saved(int signal, string name)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux() || IgnoredByThisProcess(signal)) return;
         using var playing = new ManualResetEventSlim();
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
@@ -68,7 +68,7 @@ public sealed class QuitSignalTests : IDisposable
     [InlineData(1, "SIGHUP")]
     public void The_window_closes_on_the_signal_as_when_the_player_closes_it(int signal, string name)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux() || IgnoredByThisProcess(signal)) return;
         using var started = new ManualResetEventSlim();
         var pid = 0;
         var stderr = new StringBuilder();
@@ -104,6 +104,18 @@ public sealed class QuitSignalTests : IDisposable
         // the scene's first values (a shop's price) are saved
         Assert.InRange(Stored("ShopCash_0 "), 0f, 2000f);
         AssertNothingToReplay();
+    }
+
+    /// <summary>
+    /// A signal this process ignores is ignored by the game it starts too, as every program started in the
+    /// background of a shell ignores SIGINT: then there is nothing of the game's own to test.
+    /// </summary>
+    private static bool IgnoredByThisProcess(int signal)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (ulong.Parse(line["SigIgn:".Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & (1UL << (signal - 1))) != 0;
+        return false;
     }
 
     /// <summary>Signals the game's process <paramref name="pid"/> and waits for <paramref name="child"/> to end.</summary>

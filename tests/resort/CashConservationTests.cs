@@ -4,6 +4,7 @@ using GameSystemScripts;
 using Manager;
 using Nimbo_Systems.Shop_System;
 using Shoreline.Game.Resort;
+using Shoreline.Game.Staff;
 using Shoreline.Platform;
 using Shoreline.Platform.Hosting;
 using Shoreline.Platform.Physics;
@@ -33,14 +34,19 @@ public sealed class CashConservationTests
     private const float Dt = 1f / 120f; // coarser frames put more of the timers into the same frame
     private const int Beds = 4;
 
-    public static IEnumerable<object[]> Seeds() => Enumerable.Range(1, 16).Select(s => new object[] { s * 7919 });
+    // the same play with the staff at work beside the attendant: two runners filling the tables, a collector emptying the piles
+    public static IEnumerable<object[]> Seeds() =>
+        Enumerable.Range(1, 16).Select(s => new object[] { s * 7919, false })
+            .Concat(Enumerable.Range(1, 6).Select(s => new object[] { s * 104729, true }));
 
     [Theory]
     [MemberData(nameof(Seeds))]
-    public void Every_consumed_item_pays_its_bundle_into_the_wallet_once(int seed)
+    public void Every_consumed_item_pays_its_bundle_into_the_wallet_once(int seed, bool staff)
     {
         var store = new MemoryPreferences();
         store.SetInt("GameSession", 1);
+        if (staff)
+            for (var s = 0; s < ResortPlan.Shipped.Shops.Count; s++) store.SetInt(Utilities.Key("Shop_", s), 1);
         for (var b = 0; b < Beds; b++)
         {
             store.SetInt("Bed_" + b + " ", 1);
@@ -104,6 +110,8 @@ public sealed class CashConservationTests
 
         host.Frame(Dt);
         parts.Ui.HideTapToPlayPanel();
+        // hired here straight away: the hut itself waits for beds this test does not buy
+        if (staff) parts.Staff!.Members.ForEach(m => m.StartWork());
         gm = GameManager.Instance;
         startWallet = CashData.Instance._cashYouHave;
         var home = ResortLayout.AttendantStart;
@@ -154,6 +162,13 @@ public sealed class CashConservationTests
             }
         }
         Assert.True(delivered > 5);
+        if (staff)
+        {
+            Assert.True(parts.Staff!.Members.OfType<Runner>().Sum(r => r.delivered) > 5, "the runners delivered next to nothing");
+            Assert.True(parts.Staff.Members.OfType<Collector>().Sum(c => c.collected) > 5, "the collector collected next to nothing");
+            // the runners go home for the settling; the collector stays on
+            foreach (var r in parts.Staff.Members.OfType<Runner>()) r.gameObject.SetActive(false);
+        }
 
         // settle: the tables finish, the piles are emptied, nothing is left in the air
         for (var round = 0; round < 40; round++)

@@ -110,7 +110,12 @@ public sealed class LongPlayTests
                 panelWasOpen = panelOpen;
                 Assert.True(strayDrop == null, $"seed {seed}, {strayDrop}");
 
-                if (Math.Abs(now - RestartAt) < Dt / 2) RestartButton(books.Parts).Click();
+                if (Math.Abs(now - RestartAt) < Dt / 2)
+                {
+                    // the HUD's button asks first; the player says yes
+                    RestartButton(books.Parts).Click();
+                    ConfirmButton(books.Parts).Click();
+                }
                 host.EndFrame(Dt);
                 pace.Sample(host.Scene, now, Dt);
 
@@ -153,6 +158,9 @@ public sealed class LongPlayTests
             if (b.gameObject.name == "Restart Button") return b;
         throw new InvalidOperationException("no restart button");
     }
+
+    private static UiButton ConfirmButton(ResortScene.Parts parts) =>
+        parts.Ui._restartPanel!.transform.Find("Go")!.gameObject.GetComponent<UiButton>()!;
 
     /// <summary>What has been paid for so far: shops, beds and umbrellas (in full or in part) and upgrade levels.</summary>
     private static double Spent(ResortScene.Parts parts)

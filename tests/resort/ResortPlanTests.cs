@@ -48,7 +48,18 @@ public sealed class ResortPlanTests
         { "level the button does not sell at", WithUpgrade(0, Shipped.Upgrades[0] with { LevelPrices = new[] { 1000f, 2500f, 5000f } }), "\"Capacity Button\": level 2 costs 3000" },
         { "more beds than guests", Shipped with { Beds = Enumerable.Range(0, 13).Select(i => new BedPlan("Bed " + i, new Vector3(i, 0f, 5f), 10, Color.White)).ToArray() }, "bed 13 \"Bed 12\"" },
         { "pile without bundles", Shipped with { BundlesPerPile = 0 }, "bundles per pile" },
+        { "hire without a price", WithStaff(1, Shipped.Hut!.Staff[1] with { Price = 0f }), "staff 2 \"Theo\" has no price" },
+        { "runner that carries nothing", WithStaff(0, Shipped.Hut!.Staff[0] with { Capacity = 0 }), "staff 1 \"Rosa\": a runner carries at least one item" },
+        { "staff named as a bed", WithStaff(2, Shipped.Hut!.Staff[2] with { Name = "Sunbed Row A 1" }), "staff 3 \"Sunbed Row A 1\": another entry has the same name" },
+        { "hut that hires nobody", Shipped with { Hut = Shipped.Hut! with { Staff = Array.Empty<StaffPlan>() } }, "hires nobody" },
     };
+
+    private static ResortPlan WithStaff(int i, StaffPlan staff)
+    {
+        var list = Shipped.Hut!.Staff.ToArray();
+        list[i] = staff;
+        return Shipped with { Hut = Shipped.Hut with { Staff = list } };
+    }
 
     [Theory]
     [MemberData(nameof(Broken))]
@@ -66,7 +77,7 @@ public sealed class ResortPlanTests
     public void The_shipped_plan_is_whole()
     {
         Shipped.Validate();
-        Assert.Equal(3 + 2 * 8 + 3 * 3, Shipped.PurchaseCount);
+        Assert.Equal(3 + 2 * 8 + 3 * 3 + 3, Shipped.PurchaseCount); // the shops, beds, umbrellas, upgrade levels and the three hires
     }
 
     [Theory]

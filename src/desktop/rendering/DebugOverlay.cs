@@ -46,11 +46,15 @@ internal sealed class DebugOverlay
             _line.SetBytes(_scratch.AsSpan(0, written));
     }
 
+    /// <summary>
+    /// Where the readout prints: in the top-left corner below the row of corner buttons (their faces and lips
+    /// end 75 reference pixels down), so it never prints over SETTINGS.
+    /// </summary>
+    public static ScreenRect Area(float scale) => new(10f * scale, 82f * scale, 660f * scale, 34f * scale);
+
     public void Draw(UiRenderer ui, float scale)
     {
         if (!Visible || _line.Length == 0) return;
-        var size = 20f * scale;
-        var rect = new ScreenRect(10f * scale, 10f * scale, 660f * scale, 34f * scale);
-        ui.DrawText(_line, rect, size, TextAlign.Left, Color.Rgb(0xFFFFFF), true, Color.Rgb(0x000000, 220));
+        ui.DrawText(_line, Area(scale), 20f * scale, TextAlign.Left, Color.Rgb(0xFFFFFF), true, Color.Rgb(0x000000, 220));
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Shoreline.Platform;
@@ -17,6 +18,8 @@ internal sealed class FrameRenderer : IDisposable
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _uiRenderer;
     private readonly Func<Vector3, Vector2?> _worldToScreen;
+    private EdgeSmoothing? _smoothing;
+    private bool _smoothEdges;
     private Scene? _lastScene;
     private RColor _clearColor = new(0, 0, 0, 255);
 
@@ -26,6 +29,24 @@ internal sealed class FrameRenderer : IDisposable
         _scene = new SceneRenderer();
         _uiRenderer = new UiRenderer(font);
         _worldToScreen = _collector.Camera.WorldToScreen;
+    }
+
+    /// <summary>
+    /// Smooths the edges of the 3D picture in one pass over it (the anti-aliasing for a window without
+    /// multisampling); off leaves the pixels as drawn.
+    /// </summary>
+    public bool SmoothEdges
+    {
+        get => _smoothEdges;
+        set
+        {
+            if (value && _smoothing == null)
+            {
+                _smoothing = new EdgeSmoothing(); // kept once made: switching back and forth is free
+                if (!_smoothing.IsValid) Engine.Log.Error("the edge-smoothing shader did not compile; edges are drawn as they are");
+            }
+            _smoothEdges = value && _smoothing!.IsValid;
+        }
     }
 
     public DebugOverlay Overlay { get; } = new();
@@ -41,6 +62,14 @@ internal sealed class FrameRenderer : IDisposable
     /// <summary>Triangles sent to the GPU by the last frame (after culling).</summary>
     public int Triangles => (_scene.Geometry.Ground.IndexCount + _scene.Geometry.Opaque.IndexCount + _scene.Geometry.Transparent.IndexCount) / 3;
     public DrawList DrawList => _list;
+
+    /// <summary>What the last frame drew in 3D, after culling, and from where.</summary>
+    public SceneGeometry Geometry => _scene.Geometry;
+    public RenderCamera Camera => _collector.Camera;
+
+    /// <summary>Seconds the last frame spent deciding what to draw: the 3D scene, then the UI.</summary>
+    public double CollectSeconds { get; private set; }
+    public double UiCollectSeconds { get; private set; }
 
     /// <summary>Lets the scene's UI project world points with this renderer's camera (cached delegate).</summary>
     public void Attach(Scene scene)
@@ -66,10 +95,21 @@ internal sealed class FrameRenderer : IDisposable
         // The clear goes out first, in last frame's colour, and is sent on at once: the rasteriser's threads
         // clear the screen while this one walks the scene. A colour that changed is laid on again (seldom).
         Raylib.BeginDrawing();
+        var smoothing = _smoothEdges ? _smoothing : null;
+        smoothing?.Begin(w, h);
         ScreenClear.Clear(_clearColor);
         ScreenClear.Flush();
+        var start = Stopwatch.GetTimestamp();
         _collector.Collect(scene, _list, w, h);
+        var collected = Stopwatch.GetTimestamp();
+        // world labels keep out of what is drawn over the UI after it, as they keep out of the HUD
+        var keepClear = scene.Ui.KeepClear;
+        keepClear.Clear();
+        if (Overlay.Visible) keepClear.Add(DebugOverlay.Area(scene.Ui.Scale));
+        if (!string.IsNullOrEmpty(DesktopHooks.StatusLine?.Invoke())) keepClear.Add(StatusBanner.Area(scene.Ui.Scale, w, h));
         _ui.Collect(scene);
+        CollectSeconds = Stopwatch.GetElapsedTime(start, collected).TotalSeconds;
+        UiCollectSeconds = Stopwatch.GetElapsedTime(collected).TotalSeconds;
         var tint = _ui.List.Tint;
         var bg = UiDrawList.MixRgb(_list.ClearColor, tint, tint.A / 255f);
         if (bg.R != _clearColor.R || bg.G != _clearColor.G || bg.B != _clearColor.B)
@@ -78,6 +118,7 @@ internal sealed class FrameRenderer : IDisposable
             ScreenClear.Recolor(_clearColor);
         }
         _scene.Draw(_list, _collector.Camera, tint);
+        smoothing?.End();
         _uiRenderer.Draw(_ui.List);
         Overlay.Draw(_uiRenderer, scene.Ui.Scale);
         Banner.Draw(_uiRenderer, scene.Ui.Scale, w, h);
@@ -126,5 +167,6 @@ internal sealed class FrameRenderer : IDisposable
     {
         _uiRenderer.Dispose();
         _scene.Dispose();
+        _smoothing?.Dispose();
     }
 }

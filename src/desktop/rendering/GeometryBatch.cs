@@ -205,13 +205,26 @@ public sealed class SceneGeometry
     /// <summary>Builds the passes; with a camera, instances wholly outside its view are left out.</summary>
     public void Build(DrawList list, RenderCamera? camera = null)
     {
+        BuildGround(list, camera);
+        BuildOpaque(list, camera);
+        BuildTransparent(list, camera);
+    }
+
+    /// <summary>The first pass (it also starts the frame's count of culled instances); the passes go in this order.</summary>
+    public void BuildGround(DrawList list, RenderCamera? camera = null)
+    {
         Ground.Clear();
         Opaque.Clear();
         Transparent.Clear();
         Ground.Eye = Opaque.Eye = Transparent.Eye = camera?.Position;
         Culled = 0;
         AddGround(list, camera);
-        AddOpaque(list, camera);
+    }
+
+    public void BuildOpaque(DrawList list, RenderCamera? camera = null) => AddOpaque(list, camera);
+
+    public void BuildTransparent(DrawList list, RenderCamera? camera = null)
+    {
         AddAll(Transparent, (int)Shape.Plane, list.Shadows, camera);
         for (var s = 0; s < DrawList.MeshCount; s++) AddAll(Transparent, s, list.Transparent[s], camera);
     }

@@ -12,7 +12,9 @@ namespace Shoreline.Desktop.Rendering;
 /// Decides what a frame draws in 3D: walks the active objects, places every visual, character figure and
 /// particle burst into the instance lists, adds soft ground shadows, and sets the camera. Kinematic bodies
 /// (and everything under them) are drawn between their last two physics poses by the scene's physics alpha,
-/// so motion stays smooth at any frame rate. Allocation-free once its buffers have grown.
+/// so motion stays smooth at any frame rate. What each top-level object drew is kept and replayed while
+/// nothing under it changes (its transform version says so), and such an object wholly off screen is left
+/// out by its bounds without being walked. Allocation-free once its buffers have grown.
 /// </summary>
 public sealed class SceneCollector
 {
@@ -21,9 +23,14 @@ public sealed class SceneCollector
 
     public static readonly Color ShadowColor = new(38, 30, 48, 96);
 
-    private readonly List<Behaviour> _behaviours = new(1024);
     private readonly Dictionary<Transform, Matrix4x4> _worlds = new(1024);
     private readonly RigPart[] _parts = new RigPart[RigPose.PartCount];
+    private readonly Dictionary<Transform, Kept> _kept = new(1024);
+    private readonly List<Transform> _gone = new();
+    private int _frame;
+    private readonly List<Transform> _roots = new(256);
+    private Scene? _rootsOf;
+    private int _rootsVersion;
     private float _alpha;
 
     public RenderCamera Camera { get; } = new();
@@ -32,12 +39,110 @@ public sealed class SceneCollector
     public int Figures { get; private set; }
     public int Particles { get; private set; }
 
+    /// <summary>Objects of the last frame walked afresh, replayed with everything under them from what was kept, or left out whole as off screen.</summary>
+    public int Built { get; private set; }
+    public int Reused { get; private set; }
+    public int Culled { get; private set; }
+
+    /// <summary>Where a kept item goes: a pass of the draw list, or a figure or burst posed afresh each frame.</summary>
+    private enum Pass : byte { Ground, Opaque, Transparent, Shadow, Live }
+
+    private struct Item
+    {
+        public Matrix4x4 World;
+        public Color Color;
+        public Pass Pass;
+        public Shape Shape;
+        public ShadeMode Mode;
+        public Behaviour? Live;
+    }
+
+    /// <summary>
+    /// What an object and everything under it drew when it was last walked: its own items, then what was
+    /// kept for each child, with a sphere round all of it. Good while the object's transform version and
+    /// its parent's world stay the same and no body under it is between two physics poses.
+    /// </summary>
+    private sealed class Kept
+    {
+        public int Version;
+        public Matrix4x4 ParentWorld;
+        public bool Valid;
+        public int Seen;
+        public readonly List<Item> Items = new();
+        public readonly List<Kept> Children = new();
+        public readonly List<KinematicBody> Bodies = new();
+        public readonly List<ParticleEffect> Bursts = new();
+        public bool HasBodies, HasBursts; // here or under
+        public Vector3 Centre;
+        public float Radius = -1f;
+
+        public void Clear()
+        {
+            Items.Clear();
+            Children.Clear();
+            Bodies.Clear();
+            Bursts.Clear();
+            HasBodies = HasBursts = false;
+            Radius = -1f;
+        }
+
+        /// <summary>Grows the bounding sphere to hold another one.</summary>
+        public void Hold(Vector3 centre, float radius)
+        {
+            if (radius < 0f) return;
+            if (Radius < 0f)
+            {
+                Centre = centre;
+                Radius = radius;
+                return;
+            }
+            var d = Vector3.Distance(centre, Centre);
+            if (d + radius <= Radius) return;
+            if (d + Radius <= radius)
+            {
+                Centre = centre;
+                Radius = radius;
+                return;
+            }
+            var r = (d + Radius + radius) * 0.5f;
+            Centre += (centre - Centre) * ((r - Radius) / d);
+            Radius = r;
+        }
+
+        /// <summary>A body here or under moved in the last physics step, so it is drawn between poses.</summary>
+        public bool Moving()
+        {
+            if (!HasBodies) return false;
+            for (var i = 0; i < Bodies.Count; i++)
+                if (Bodies[i].enabled && Bodies[i].previousPosition != Bodies[i].currentPosition) return true;
+            for (var i = 0; i < Children.Count; i++)
+                if (Children[i].Moving()) return true;
+            return false;
+        }
+
+        /// <summary>A burst here or under is playing: its sparks fly beyond the sphere.</summary>
+        public bool Bursting(float time)
+        {
+            if (!HasBursts) return false;
+            for (var i = 0; i < Bursts.Count; i++)
+            {
+                var p = Bursts[i];
+                if (p.enabled && p.lastPlayTime >= 0f && time - p.lastPlayTime < p.duration) return true;
+            }
+            for (var i = 0; i < Children.Count; i++)
+                if (Children[i].Bursting(time)) return true;
+            return false;
+        }
+    }
+
     public void Collect(Scene scene, DrawList list, float screenWidth, float screenHeight)
     {
         list.Clear();
         _worlds.Clear();
         Figures = 0;
         Particles = 0;
+        Built = Reused = Culled = 0;
+        _frame++;
         _alpha = Math.Clamp(scene.PhysicsAlpha, 0f, 1f);
         var time = scene.Clock.Time;
 
@@ -55,26 +160,151 @@ public sealed class SceneCollector
             Camera.Set(new Vector3(0f, 10f, -12f), MathUtil.FromEuler(40f, 0f, 0f), 45f, screenWidth, screenHeight);
         }
 
+        if (!ReferenceEquals(scene, _rootsOf) || scene.RootsVersion != _rootsVersion) FindRoots(scene);
+        for (var i = 0; i < _roots.Count; i++)
+        {
+            var root = _roots[i];
+            if (root.parent != null) continue; // put under another since; drawn with it
+            Visit(root, Matrix4x4.Identity, null, list, time);
+        }
+        if ((_frame & 127) == 0) Forget();
+    }
+
+    /// <summary>The scene's top-level objects, in its order, looked for again only when they may have changed.</summary>
+    private void FindRoots(Scene scene)
+    {
+        _rootsOf = scene;
+        _rootsVersion = scene.RootsVersion;
+        _roots.Clear();
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
+            if (objects[i].transform.parent == null && !objects[i].isRemoved) _roots.Add(objects[i].transform);
+    }
+
+    /// <summary>
+    /// Draws an object and everything under it: replayed from what was kept when nothing there changed
+    /// (and left out whole when that is off screen), else walked afresh, its unchanged children still replayed.
+    /// </summary>
+    private void Visit(Transform t, in Matrix4x4 parentWorld, Kept? parent, DrawList list, float time)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf || go.isRemoved || go.isTemplate) return;
+        if (!_kept.TryGetValue(t, out var kept))
         {
-            var root = objects[i];
-            if (root.transform.parent != null || !root.activeSelf || root.isRemoved) continue;
-            _behaviours.Clear();
-            root.GetComponentsInChildren(_behaviours, includeInactive: false);
-            for (var j = 0; j < _behaviours.Count; j++)
+            kept = new Kept();
+            _kept[t] = kept;
+        }
+        kept.Seen = _frame;
+        if (kept.Valid && kept.Version == t.version && kept.ParentWorld == parentWorld && !kept.Moving())
+        {
+            Replay(kept, list, time);
+        }
+        else
+        {
+            Walk(t, parentWorld, kept, list, time);
+            Built++;
+        }
+        if (parent == null) return;
+        parent.Children.Add(kept);
+        parent.Hold(kept.Centre, kept.Radius);
+        parent.HasBodies |= kept.HasBodies;
+        parent.HasBursts |= kept.HasBursts;
+    }
+
+    private void Walk(Transform t, in Matrix4x4 parentWorld, Kept kept, DrawList list, float time)
+    {
+        kept.Clear();
+        kept.Version = t.version;
+        kept.ParentWorld = parentWorld;
+        var go = t.gameObject;
+        var world = Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition) * parentWorld;
+        var behaviours = go.components;
+        for (var j = 0; j < behaviours.Count; j++)
+        {
+            if (behaviours[j] is not KinematicBody body) continue;
+            kept.Bodies.Add(body); // one that moves brings this object back here every frame
+            kept.HasBodies = true;
+            if (body.enabled) world.Translation += Interpolate(body.previousPosition, body.currentPosition, _alpha) - body.currentPosition;
+        }
+        for (var j = 0; j < behaviours.Count; j++)
+        {
+            var b = behaviours[j];
+            if (!b.enabled) continue;
+            switch (b)
             {
-                var b = _behaviours[j];
-                if (!b.enabled) continue;
-                switch (b)
-                {
-                    case Visual v: AddVisual(v, list); break;
-                    case CharacterRig r: AddFigure(r, list, time); break;
-                    case ParticleEffect p: AddBurst(p, list, time); break;
-                }
+                case Visual v: AddVisual(v, world, kept, list); break;
+                case CharacterRig r:
+                    kept.Items.Add(new Item { Pass = Pass.Live, World = world, Live = r });
+                    kept.Hold(world.Translation, FigureRadius(r, world));
+                    AddFigure(r, world, list, time);
+                    break;
+                case ParticleEffect p:
+                    kept.Items.Add(new Item { Pass = Pass.Live, World = world, Live = p });
+                    kept.Bursts.Add(p);
+                    kept.HasBursts = true;
+                    AddBurst(p, world.Translation, list, time);
+                    break;
             }
         }
-        _behaviours.Clear();
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++) Visit(children[i], world, kept, list, time);
+        // a body here or under moving between physics poses was drawn part way: that is not kept
+        kept.Valid = !kept.Moving();
+    }
+
+    private void Replay(Kept kept, DrawList list, float time)
+    {
+        if (kept.Radius < 0f || (!Camera.SeesSphere(kept.Centre, kept.Radius) && !kept.Bursting(time)))
+        {
+            Culled++;
+            return;
+        }
+        Reused++;
+        var items = kept.Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            switch (it.Pass)
+            {
+                case Pass.Ground: list.Ground[(int)it.Shape].Add(it.World, it.Color, it.Mode); break;
+                case Pass.Opaque: list.Opaque[(int)it.Shape].Add(it.World, it.Color, it.Mode); break;
+                case Pass.Transparent: list.Transparent[(int)it.Shape].Add(it.World, it.Color, it.Mode); break;
+                case Pass.Shadow: list.Shadows.Add(it.World, it.Color, it.Mode); break;
+                default:
+                    if (it.Live is CharacterRig r) AddFigure(r, it.World, list, time);
+                    else if (it.Live is ParticleEffect p) AddBurst(p, it.World.Translation, list, time);
+                    break;
+            }
+        }
+        var children = kept.Children;
+        for (var i = 0; i < children.Count; i++) Replay(children[i], list, time);
+    }
+
+    private static void Record(Kept kept, Pass pass, Shape shape, in Matrix4x4 world, Color color, ShadeMode mode)
+    {
+        kept.Items.Add(new Item { Pass = pass, Shape = shape, World = world, Color = color, Mode = mode });
+        kept.Hold(world.Translation, SceneGeometry.BoundingRadius(world));
+    }
+
+    /// <summary>
+    /// Drops what was kept for objects taken out of the scene a while ago (their parents changed when they
+    /// went, so none holds them any more); a pooled copy brought back is walked afresh.
+    /// </summary>
+    private void Forget()
+    {
+        _gone.Clear();
+        foreach (var (t, kept) in _kept)
+            if (t.gameObject.isRemoved && _frame - kept.Seen > 127) _gone.Add(t);
+        for (var i = 0; i < _gone.Count; i++) _kept.Remove(_gone[i]);
+        _gone.Clear();
+    }
+
+    /// <summary>A sphere that holds a figure however it is posed, standing or lying.</summary>
+    private static float FigureRadius(CharacterRig rig, in Matrix4x4 world)
+    {
+        var scale = MathF.Sqrt(MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
+            MathF.Max(world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23, world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33)));
+        return (rig.height * 1.2f + MathF.Abs(rig.lyingLift)) * MathF.Max(scale, 1e-3f) + 0.5f;
     }
 
     /// <summary>The world matrix an object is drawn with this frame (interpolated under moving bodies).</summary>
@@ -93,13 +323,23 @@ public sealed class SceneCollector
     public static Vector3 Interpolate(Vector3 previous, Vector3 current, float alpha) =>
         previous + (current - previous) * Math.Clamp(alpha, 0f, 1f);
 
-    private void AddVisual(Visual v, DrawList list)
+    private static void AddVisual(Visual v, in Matrix4x4 world, Kept kept, DrawList list)
     {
         var size = SafeSize(v.size);
-        var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(v.offset) * WorldOf(v.transform);
+        var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(v.offset) * world;
         // A fully clear visual draws nothing but may still cast a shadow (a canopy, say).
-        if (v.color.A > 0) list.For(v.shape, v.color, v.ground).Add(m, v.color, v.unlit ? ShadeMode.Unlit : ShadeMode.Lit);
-        if (v.blobShadow) AddShadow(m, list);
+        if (v.color.A > 0)
+        {
+            var mode = v.unlit ? ShadeMode.Unlit : ShadeMode.Lit;
+            list.For(v.shape, v.color, v.ground).Add(m, v.color, mode);
+            Record(kept, v.color.A < 255 ? Pass.Transparent : v.ground ? Pass.Ground : Pass.Opaque, v.shape, m, v.color, mode);
+        }
+        if (v.blobShadow)
+        {
+            var s = ShadowOf(m, out var shade);
+            list.Shadows.Add(s, shade, ShadeMode.SoftDisc);
+            Record(kept, Pass.Shadow, Shape.Plane, s, shade, ShadeMode.SoftDisc);
+        }
     }
 
     private static Vector3 SafeSize(Vector3 s) => new(Floor(s.X), Floor(s.Y), Floor(s.Z));
@@ -108,6 +348,13 @@ public sealed class SceneCollector
 
     /// <summary>A soft dark disc on the ground under a shape of world matrix <paramref name="m"/>, fainter the higher it floats.</summary>
     public static void AddShadow(in Matrix4x4 m, DrawList list)
+    {
+        var s = ShadowOf(m, out var shade);
+        list.Shadows.Add(s, shade, ShadeMode.SoftDisc);
+    }
+
+    /// <summary>The disc of <see cref="AddShadow"/>: its world matrix, and its colour in <paramref name="shade"/>.</summary>
+    private static Matrix4x4 ShadowOf(in Matrix4x4 m, out Color shade)
     {
         var ax = new Vector2(m.M11, m.M13);
         var az = new Vector2(m.M31, m.M33);
@@ -124,17 +371,18 @@ public sealed class SceneCollector
         var halfHeight = MathF.Abs(m.M22) * 0.5f;
         var lift = MathF.Max(centre.Y - halfHeight, 0f);
         var a = ShadowColor.A * Math.Clamp(1f - lift / 7f, 0.35f, 1f);
-        var s = new Matrix4x4(
+        shade = ShadowColor.WithAlpha((byte)a);
+        return new Matrix4x4(
             ax.X * spread, 0f, ax.Y * spread, 0f,
             0f, 1f, 0f, 0f,
             az.X * spread, 0f, az.Y * spread, 0f,
             centre.X, ShadowHeight, centre.Z, 1f);
-        list.Shadows.Add(s, ShadowColor.WithAlpha((byte)a), ShadeMode.SoftDisc);
     }
 
-    private void AddFigure(CharacterRig rig, DrawList list, float time)
+    private void AddFigure(CharacterRig rig, in Matrix4x4 world, DrawList list, float time)
     {
-        var world = WorldOf(rig.transform);
+        // posing costs more than the test: a figure off screen is left out before it is posed
+        if (!Camera.SeesSphere(world.Translation, FigureRadius(rig, world))) return;
         var input = InputOf(rig, time);
         var n = RigPose.Build(input, _parts);
         for (var i = 0; i < n; i++)
@@ -207,12 +455,12 @@ public sealed class SceneCollector
         return input;
     }
 
-    private void AddBurst(ParticleEffect p, DrawList list, float time)
+    private void AddBurst(ParticleEffect p, Vector3 origin, DrawList list, float time)
     {
         if (p.lastPlayTime < 0f) return;
         var burst = new BurstInput
         {
-            Origin = WorldOf(p.transform).Translation,
+            Origin = origin,
             Color = p.color,
             Count = p.count,
             Duration = p.duration,

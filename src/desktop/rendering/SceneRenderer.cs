@@ -6,7 +6,8 @@ namespace Shoreline.Desktop.Rendering;
 /// <summary>
 /// Draws a frame's geometry with the lit shader: the floor's layers without a depth test, the opaque pass,
 /// then the see-through pass (ground shadows, glass, particles) without depth writes. Each pass is one vertex
-/// stream in a dynamic buffer, usually one call.
+/// stream in a dynamic buffer, usually one call, and each is built just before it is drawn, so the floor is
+/// sent on to the rasteriser while the passes over it are still being built.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -28,7 +29,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(DrawList list, RenderCamera camera, Shoreline.Platform.Color tint = default)
     {
         DrawCalls = 0;
-        _geometry.Build(list, camera);
+        _geometry.BuildGround(list, camera);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         var bg = list.Background;
@@ -48,8 +49,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthTest();
             DrawBatch(_ground, _geometry.Ground);
             Rlgl.EnableDepthTest();
+            // the floor covers most of the screen: the rasteriser fills it while the rest is built here
+            ScreenClear.Flush();
+            Rlgl.EnableShader(_shader.OpaqueId); // sending rlgl's own batch on unbinds the program
         }
+        _geometry.BuildOpaque(list, camera);
         DrawBatch(_opaque, _geometry.Opaque);
+        _geometry.BuildTransparent(list, camera);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         Rlgl.EnableShader(_shader.BlendedId);

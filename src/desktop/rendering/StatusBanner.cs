@@ -19,11 +19,16 @@ internal sealed class StatusBanner
         if (!_shown) return;
         _line.Update(text!, false);
         // long lines (they name a file) shrink to fit: a bold glyph is about 0.62 of the size wide
-        var width = screenWidth - 24f * scale;
-        var size = MathF.Min(20f * scale, width / (0.62f * Math.Max(1, text!.Length)));
-        var height = 36f * scale;
-        var rect = new ScreenRect(12f * scale, screenHeight - height - 10f * scale, width, height);
+        var rect = Area(scale, screenWidth, screenHeight);
+        var size = MathF.Min(20f * scale, rect.Width / (0.62f * Math.Max(1, text!.Length)));
         ui.DrawText(_line, rect, size, TextAlign.Center, Color.Rgb(0xFFE066), true, Color.Rgb(0x5A0A0A, 235));
+    }
+
+    /// <summary>The strip along the bottom edge the line prints in.</summary>
+    public static ScreenRect Area(float scale, float screenWidth, float screenHeight)
+    {
+        var height = 36f * scale;
+        return new ScreenRect(12f * scale, screenHeight - height - 10f * scale, screenWidth - 24f * scale, height);
     }
 
     public bool Shown => _shown;

@@ -8,7 +8,9 @@ namespace Shoreline.Desktop.Rendering;
 /// Lays out the UI of a scene into 2D draws: parents before children, siblings by layer (then build order),
 /// panels, images with their fills, sliders, buttons with hover, pressed and disabled looks, labels and the
 /// floating joystick while it is held, and a halo round the focused button while a controller is in use.
-/// Elements wholly off screen (world labels behind the camera) are skipped.
+/// Elements wholly off screen (world labels behind the camera) are skipped, and so are world labels that
+/// would lie over the HUD (see <see cref="UiSystem.SpreadWorldLabels"/>). Only the top-level objects that
+/// hold UI elements are walked, never the rest of the scene.
 /// </summary>
 public sealed class UiCollector
 {
@@ -16,6 +18,9 @@ public sealed class UiCollector
     public static readonly Color FocusColor = Color.Rgb(0xFFE9A8);
 
     private readonly List<List<Transform>> _siblingsByDepth = new();
+    private readonly List<Transform> _roots = new();
+    private readonly HashSet<Transform> _rootSet = new();
+    private int _rectsVersion = -1;
     private float _screenWidth, _screenHeight;
     private bool _showFocus;
 
@@ -31,13 +36,46 @@ public sealed class UiCollector
         _screenHeight = ui.ScreenHeight;
         ui.SpreadWorldLabels();
         _showFocus = ui.Focus.Visible;
+        if (RootsChanged(ui)) FindRoots(scene);
+        for (var i = 0; i < _roots.Count; i++)
+        {
+            var root = _roots[i];
+            if (root.parent != null) continue; // put under another since; found again at the next change
+            Visit(root, ui, scale, 0);
+        }
+    }
+
+    /// <summary>An element came or went, or one now sits under a top-level object not walked yet.</summary>
+    private bool RootsChanged(UiSystem ui)
+    {
+        if (ui.RectsVersion != _rectsVersion) return true;
+        var rects = ui.Rects;
+        for (var i = 0; i < rects.Count; i++)
+            if (!_rootSet.Contains(RootOf(rects[i].transform))) return true;
+        return false;
+    }
+
+    /// <summary>The top-level objects holding the UI, in the scene's order: the only ones walked.</summary>
+    private void FindRoots(Scene scene)
+    {
+        var ui = scene.Ui;
+        _rectsVersion = ui.RectsVersion;
+        _rootSet.Clear();
+        _roots.Clear();
+        var rects = ui.Rects;
+        for (var i = 0; i < rects.Count; i++) _rootSet.Add(RootOf(rects[i].transform));
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
-            var root = objects[i];
-            if (root.transform.parent != null) continue;
-            Visit(root.transform, ui, scale, 0);
+            var t = objects[i].transform;
+            if (t.parent == null && _rootSet.Contains(t)) _roots.Add(t);
         }
+    }
+
+    private static Transform RootOf(Transform t)
+    {
+        while (t.parent != null) t = t.parent;
+        return t;
     }
 
     private void Visit(Transform t, UiSystem ui, float scale, int depth)
@@ -46,6 +84,7 @@ public sealed class UiCollector
         if (!go.activeSelf || go.isTemplate || go.isRemoved) return;
         if (go.GetComponent<UiRect>() is { enabled: true } rect)
         {
+            if (rect.underHud) return; // a world label tucked under the HUD, with all it holds
             var r = ui.Resolve(rect);
             if (OnScreen(r, ui.ScreenWidth, ui.ScreenHeight)) Emit(go, r, scale);
         }

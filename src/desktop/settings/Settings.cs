@@ -17,11 +17,18 @@ public sealed record GameSettings
     public const int MaxWindowSide = 16384;
 
     public bool Sound { get; set; } = true;
-    public bool AntiAliasing { get; set; } = true;
+    /// <summary>Multisampling (4 samples) on or off as the player chose; null until chosen: on where a GPU draws, off under a software renderer.</summary>
+    public bool? AntiAliasing { get; set; }
     public bool PauseWhenAway { get; set; } = true;
     public bool FullScreen { get; set; }
     public int WindowWidth { get; set; } = DesktopOptions.DefaultWidth;
     public int WindowHeight { get; set; } = DesktopOptions.DefaultHeight;
+
+    /// <summary>Whether the last window was drawn by a software renderer; null until a window has been open.</summary>
+    public bool? SoftwareRenderer { get; set; }
+
+    /// <summary>Whether this run multisamples, under a software renderer or a GPU.</summary>
+    public bool AntiAliasingOn(bool softwareRenderer) => AntiAliasing ?? !softwareRenderer;
 
     /// <summary>Top-left corner of the window on the desktop; null until the game has been closed once.</summary>
     public int? WindowX { get; set; }

@@ -46,6 +46,13 @@ public sealed class SettingsKeeper
         Keep(k.Sanitised());
     }
 
+    /// <summary>What drew the window, kept so that the next start opens its window with the anti-aliasing that suits it.</summary>
+    public void RememberRenderer(bool software)
+    {
+        Current = Current with { SoftwareRenderer = software };
+        Keep(Kept with { SoftwareRenderer = software });
+    }
+
     private void Keep(GameSettings next)
     {
         if (next == Kept) return; // nothing new: the file is not touched

@@ -8,7 +8,7 @@ namespace Shoreline.Desktop.Settings;
 
 /// <summary>
 /// The desktop's own layer over any scene: the settings panel (sound, anti-aliasing, pause when away, full
-/// screen, and beside them the volumes and the frame rate) with the corner button that opens it, the controller's button hints and the "Paused" screen.
+/// screen, and beside them the volumes, the frame rate and "Start over", which asks first) with the corner button that opens it, the controller's button hints and the "Paused" screen.
 /// It is built into every scene after the game's own UI, so it draws on top and its panel takes the focus.
 /// </summary>
 internal sealed class SettingsPanel
@@ -24,6 +24,7 @@ internal sealed class SettingsPanel
 
     private readonly SettingsKeeper _keeper;
     private readonly bool _antiAliasingAtStart;
+    private readonly bool _software;
 
     private GameObject? _panel;
     private GameObject? _paused;
@@ -32,6 +33,8 @@ internal sealed class SettingsPanel
     private Switch _sound, _antiAliasing, _pauseWhenAway, _fullScreen;
     private Switch _effects, _music, _frameRate;
     private UiText? _restartNote;
+    private Notice? _notice;
+    private GameObject? _startOver;
 
     private struct Switch
     {
@@ -39,10 +42,12 @@ internal sealed class SettingsPanel
         public UiText Text;
     }
 
-    public SettingsPanel(SettingsKeeper keeper)
+    /// <summary><paramref name="softwareRenderer"/>: what the window is believed to be drawn by, which decides anti-aliasing the player has not chosen.</summary>
+    public SettingsPanel(SettingsKeeper keeper, bool softwareRenderer = false)
     {
         _keeper = keeper;
-        _antiAliasingAtStart = keeper.Current.AntiAliasing;
+        _software = softwareRenderer;
+        _antiAliasingAtStart = keeper.Current.AntiAliasingOn(softwareRenderer);
     }
 
     /// <summary>Called after the player changed a setting: the window applies it (sound, full screen).</summary>
@@ -61,6 +66,12 @@ internal sealed class SettingsPanel
     public UiButton EffectsVolumeButton => _effects.Button;
     public UiButton MusicVolumeButton => _music.Button;
     public UiButton FrameRateButton => _frameRate.Button;
+    public UiButton? StartOverButton { get; private set; }
+    public UiButton? StartOverConfirmButton { get; private set; }
+    public UiButton? StartOverCancelButton { get; private set; }
+
+    /// <summary>The question before starting over is open.</summary>
+    public bool StartOverAsked => _startOver is { activeInHierarchy: true };
 
     /// <summary>The steps a volume button goes through, in percent, round again after the loudest.</summary>
     public static readonly int[] VolumeSteps = { 0, 20, 40, 60, 80, 100 };
@@ -70,6 +81,11 @@ internal sealed class SettingsPanel
     public UiButton? CloseButton { get; private set; }
     public UiButton? OpenButton { get; private set; }
     public string? Hints => _hints is { activeSelf: true } ? _hintText?.text : null;
+
+    /// <summary>The line shown for a moment (after M), or null.</summary>
+    public string? NoticeShown => _notice is { Showing: true, text: { } t } ? t.text : null;
+
+    public const string SoundOffNotice = "Sound off", SoundOnNotice = "Sound on";
 
     /// <summary>Adds the layer to a scene that is being built (the scene host builds again on every restart).</summary>
     public void Build(Scene scene)
@@ -104,11 +120,33 @@ internal sealed class SettingsPanel
         _effects = MakeToggle(scene, c, "Effects volume", 0, StepEffectsVolume, Column);
         _music = MakeToggle(scene, c, "Music volume", 1, StepMusicVolume, Column);
         _frameRate = MakeToggle(scene, c, "Frame rate", 2, StepFrameRate, Column);
+        StartOverButton = Button(scene, "Start Over", c, "START OVER", new Vector2(0.5f, 0f), new Vector2(Column, 128f + 3 * 70f), new Vector2(440f, 56f), Color.Rgb(0xE8853C), AskStartOver, 26f);
         _restartNote = Label(scene, "Restart Note", c, "Anti-aliasing changes at the next start", new Vector2(0.5f, 0f), new Vector2(0f, 392f), new Vector2(500f, 28f), 20f, Color.Rgb(0x8A5A00));
         _restartNote.outline = false;
         CloseButton = Button(scene, "Close", c, "CLOSE", new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(200f, 60f), Color.Rgb(0xE84A3C), Close, 30f);
         _panel.GetComponent<UiPanel>()!.firstFocus = _sound.Button;
+
+        // the question before starting over, over the card: the old resort is kept aside, never deleted
+        _startOver = FullPanel(scene, "StartOverPanel", _panel.transform, Color.Rgb(0x0B2239, 120));
+        _startOver.GetComponent<UiRect>()!.layer = 250; // above the settings panel, for the focus too
+        var ask = Panel(scene, "Card", _startOver.transform, new Vector2(0.5f, 0.5f), new Vector2(760f, 320f), Card);
+        Label(scene, "Question", ask.transform, "Start over with a new resort?", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(720f, 56f), 38f, Ink);
+        Label(scene, "Kept", ask.transform, "Your progress is moved aside in the save folder,", new Vector2(0.5f, 0f), new Vector2(0f, 112f), new Vector2(720f, 30f), 22f, Ink).outline = false;
+        Label(scene, "Fresh", ask.transform, "not deleted. The game begins again from the first shop.", new Vector2(0.5f, 0f), new Vector2(0f, 144f), new Vector2(720f, 30f), 22f, Ink).outline = false;
+        StartOverConfirmButton = Button(scene, "Confirm", ask.transform, "START OVER", new Vector2(0.5f, 1f), new Vector2(-140f, -56f), new Vector2(250f, 60f), Color.Rgb(0xE84A3C), ConfirmStartOver, 28f);
+        StartOverCancelButton = Button(scene, "Cancel", ask.transform, "CANCEL", new Vector2(0.5f, 1f), new Vector2(140f, -56f), new Vector2(250f, 60f), On, CancelStartOver, 28f);
+        _startOver.GetComponent<UiPanel>()!.firstFocus = StartOverCancelButton; // a stray press of A keeps the resort
+        _startOver.SetActive(false);
         _panel.SetActive(false);
+
+        // M's answer: under the wallet, over everything the game has
+        var notice = Panel(scene, "Notice", r, new Vector2(0.5f, 0f), new Vector2(260f, 50f), Color.Rgb(0x0B2239, 200), new Vector2(0f, 120f));
+        notice.GetComponent<UiPanel>()!.cornerRadius = 25f;
+        notice.GetComponent<UiPanel>()!.blocksPointer = false;
+        notice.GetComponent<UiRect>()!.layer = 150;
+        _notice = notice.AddComponent<Notice>();
+        _notice.text = Label(scene, "Notice Text", notice.transform, "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250f, 44f), 28f, Color.White);
+        notice.SetActive(false);
 
         _paused = FullPanel(scene, "Paused", r, Color.Rgb(0x0B2239, 170));
         _paused.GetComponent<UiRect>()!.layer = 300;
@@ -137,7 +175,22 @@ internal sealed class SettingsPanel
         _panel.SetActive(true);
     }
 
-    public void Close() => _panel?.SetActive(false);
+    public void Close()
+    {
+        _startOver?.SetActive(false);
+        _panel?.SetActive(false);
+    }
+
+    public void AskStartOver() => _startOver?.SetActive(true);
+
+    public void CancelStartOver() => _startOver?.SetActive(false);
+
+    /// <summary>Yes to starting over: the window moves the progress aside and builds the game again on a fresh save.</summary>
+    public void ConfirmStartOver()
+    {
+        Close();
+        DesktopHooks.StartOver?.Invoke();
+    }
 
     public void Toggle()
     {
@@ -148,6 +201,11 @@ internal sealed class SettingsPanel
     /// <summary>Escape or B: the settings panel first, then whatever panel the game has open.</summary>
     public bool Back()
     {
+        if (StartOverAsked)
+        {
+            CancelStartOver();
+            return true;
+        }
         if (IsOpen)
         {
             Close();
@@ -161,7 +219,9 @@ internal sealed class SettingsPanel
     {
         if (escape || pad.Back) Back();
         if (pad.Settings) Toggle();
-        if (mute) ToggleSound();
+        if (!mute) return;
+        ToggleSound();
+        _notice?.Show(_keeper.Current.Sound ? SoundOnNotice : SoundOffNotice);
     }
 
     public void ToggleSound()
@@ -172,7 +232,7 @@ internal sealed class SettingsPanel
 
     public void ToggleAntiAliasing()
     {
-        var on = !_keeper.Current.AntiAliasing;
+        var on = !_keeper.Current.AntiAliasingOn(_software);
         Change(s => s with { AntiAliasing = on });
     }
 
@@ -242,7 +302,7 @@ internal sealed class SettingsPanel
     {
         var s = _keeper.Current;
         Set(_sound, s.Sound, "SOUND: ON", "SOUND: OFF");
-        Set(_antiAliasing, s.AntiAliasing, "ANTI-ALIASING: ON", "ANTI-ALIASING: OFF");
+        Set(_antiAliasing, s.AntiAliasingOn(_software), "ANTI-ALIASING: ON", "ANTI-ALIASING: OFF");
         Set(_pauseWhenAway, s.PauseWhenAway, "PAUSE WHEN AWAY: ON", "PAUSE WHEN AWAY: OFF");
         Set(_fullScreen, s.FullScreen, "FULL SCREEN: ON", "FULL SCREEN: OFF");
         Level(_effects, "EFFECTS", s.EffectsVolume);
@@ -254,7 +314,7 @@ internal sealed class SettingsPanel
                 FramePacing.Unlimited => "UNLIMITED",
                 var n => n,
             };
-        _restartNote?.gameObject.SetActive(s.AntiAliasing != _antiAliasingAtStart);
+        _restartNote?.gameObject.SetActive(s.AntiAliasingOn(_software) != _antiAliasingAtStart);
     }
 
     private static void Level(Switch t, string name, int percent)

@@ -71,6 +71,7 @@ public sealed class AutoPlayer : Behaviour
         player.plan = plan;
         player.goals.Add(new BuyShopGoal());
         player.goals.Add(new BuyBedGoal());
+        player.goals.Add(new HireStaffGoal());
         player.goals.Add(new CollectCashGoal { atLeast = 6, orWithin = 4f });
         player.goals.Add(new UpgradeGoal());
         player.goals.Add(new TowelGoal());
@@ -83,6 +84,11 @@ public sealed class AutoPlayer : Behaviour
     }
 
     public IReadOnlyList<ShopProfile> Shops => _shops;
+
+    /// <summary>The staff hut's hiring squares, in the hut's order.</summary>
+    public IReadOnlyList<Staff.StaffHire> Hires => _hires;
+
+    private readonly List<Staff.StaffHire> _hires = new();
 
     /// <summary>The beds' and umbrellas' unlock zones, in the bed list's order (bed, then its umbrella).</summary>
     public IReadOnlyList<SingleCollider_BU> BedZones => _bedZones;
@@ -147,6 +153,11 @@ public sealed class AutoPlayer : Behaviour
                 AddZone(zone, zone.GetComponent<Collider>(), zone.transform.position, grow);
             }
         }
+        foreach (var hire in scene.FindAll<Staff.StaffHire>(includeInactive: true))
+        {
+            _hires.Add(hire);
+            AddZone(hire, hire.GetComponent<Collider>(), hire.transform.position, grow);
+        }
     }
 
     /// <summary>The scene object of a plan's entry, by its name.</summary>
@@ -172,6 +183,7 @@ public sealed class AutoPlayer : Behaviour
             SingleCollider_BU zone => zone._bUProfile is { } bed && zone._index >= 0 && zone._index < bed._bedData.Count
                 && (bed._bedData[zone._index]._isLocked || (zone._index == 0 && GameManager.Instance._currentStackCount > 0)),
             UpgradingSystem => true,
+            Staff.StaffHire hire => !hire.isHired,
             _ => false,
         };
     }

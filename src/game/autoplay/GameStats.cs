@@ -24,8 +24,17 @@ public readonly record struct GameStats(
     int ItemsOnTables = 0,
     int CashOnTables = 0,
     double AwaySeconds = 0,
-    int EarnedAway = 0)
+    int EarnedAway = 0,
+    int StaffHired = 0)
 {
+    private static int StaffHiredIn(Scene scene)
+    {
+        var n = 0;
+        foreach (var hire in scene.FindAll<Staff.StaffHire>(includeInactive: true))
+            if (hire.isHired || Staff.StaffHire.StoredHired(hire.index) != 0) n++;
+        return n;
+    }
+
     /// <summary>Reads the numbers off a running scene; what the game does not have yet reads 0.</summary>
     public static GameStats Read(Scene scene)
     {
@@ -68,6 +77,6 @@ public readonly record struct GameStats(
             }
         }
         return new GameStats(wallet, shops, beds, umbrellas, lying, carried, waiting, onPiles, capacity, speed, collecting, Utilities.TutorialSession != 0, onTables, onTablesCash,
-            keeper?.AwaySeconds ?? 0, keeper?.EarnedAway ?? 0);
+            keeper?.AwaySeconds ?? 0, keeper?.EarnedAway ?? 0, StaffHiredIn(scene));
     }
 }

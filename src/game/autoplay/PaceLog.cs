@@ -28,6 +28,9 @@ public sealed class PaceLog(ResortPlan plan)
     private readonly List<ShopProfile> _shops = new();
     private readonly List<BedProfile> _beds = new();
     private readonly List<(ButtonProfile Button, string Key)> _buttons = new();
+    private readonly List<Staff.StaffHire> _hires = new();
+    private readonly List<(double Seconds, double Collected)> _collected = new();
+    private float _lastWallet = float.NaN;
     private System.Numerics.Vector3 _lastAt;
     private double _nextWallet;
     private double _lastMoveAt = double.NegativeInfinity;
@@ -38,6 +41,33 @@ public sealed class PaceLog(ResortPlan plan)
 
     public IReadOnlyList<Milestone> Milestones => _milestones;
     public IReadOnlyList<(double Seconds, float Wallet)> Wallet => _wallet;
+
+    /// <summary>Cash that came into the wallet so far (what purchases took out not deducted), sampled with the wallet.</summary>
+    public IReadOnlyList<(double Seconds, double Collected)> Collected => _collected;
+
+    /// <summary>Cash that came into the wallet so far.</summary>
+    public double CollectedTotal { get; private set; }
+
+    /// <summary>The milestone name of a hire: "staff " and the member's name.</summary>
+    public static string HireName(string name) => "staff " + name;
+
+    /// <summary>
+    /// Cash into the wallet per minute over the <paramref name="window"/> seconds before (negative) or after
+    /// <paramref name="at"/>, cut to the play sampled; null when the window holds no two samples.
+    /// </summary>
+    public double? IncomePerMinute(double at, double window)
+    {
+        var (from, to) = window < 0 ? (at + window, at) : (at, at + window);
+        (double T, double C)? a = null, b = null;
+        foreach (var (t, c) in _collected)
+        {
+            if (t < from - 1e-9 || t > to + 1e-9) continue;
+            a ??= (t, c);
+            b = (t, c);
+        }
+        if (a is not { } first || b is not { } last || last.T - first.T < 1) return null;
+        return (last.C - first.C) / (last.T - first.T) * 60.0;
+    }
 
     public double WalkingSeconds { get; private set; }
     public double HeldSeconds { get; private set; }
@@ -92,9 +122,15 @@ public sealed class PaceLog(ResortPlan plan)
             var level = b.ButtonStatus;
             for (var l = 1; l <= level; l++) Reach(key + " " + l, now);
         }
+        foreach (var hire in _hires)
+            if (hire.isHired) Reach(HireName(hire.plan.Name), now);
 
+        var cash = _cash._cashYouHave;
+        if (!float.IsNaN(_lastWallet) && cash > _lastWallet) CollectedTotal += cash - _lastWallet;
+        _lastWallet = cash;
         if (now >= _nextWallet)
         {
+            _collected.Add((now, CollectedTotal));
             _wallet.Add((now, _cash._cashYouHave));
             _nextWallet = now + walletEvery;
         }
@@ -128,6 +164,8 @@ public sealed class PaceLog(ResortPlan plan)
         _shops.Clear();
         _beds.Clear();
         _buttons.Clear();
+        _hires.Clear();
+        _lastWallet = float.NaN;
         // what is for sale is the plan's, each found by its name
         foreach (var shop in plan.Shops)
             if (scene.FindObject(shop.Name)?.GetComponent<ShopProfile>() is { } profile) _shops.Add(profile);
@@ -135,6 +173,7 @@ public sealed class PaceLog(ResortPlan plan)
             if (scene.FindObject(bed.Name)?.GetComponentInChildren<BedProfile>(includeInactive: true) is { } profile) _beds.Add(profile);
         foreach (var upgrade in plan.Upgrades)
             if (scene.FindObject(upgrade.ButtonName)?.GetComponent<ButtonProfile>() is { } button) _buttons.Add((button, upgrade.Key));
+        _hires.AddRange(scene.FindAll<Staff.StaffHire>(includeInactive: true));
         _lastAt = _gm?._playerController?.transform.position ?? default;
     }
 }

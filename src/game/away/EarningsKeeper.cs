@@ -16,6 +16,9 @@ public sealed class EarningsKeeper : Behaviour
     public const double WelcomeAfter = 60;
 
     internal List<BedProfile> beds = new();
+
+    /// <summary>The staff hut, whose hired staff work while the player is away; null without one.</summary>
+    internal Shoreline.Game.Staff.StaffParts? staff;
     internal GameObject? welcomePanel;
     internal UiText? awayText;
     internal UiText? earnedText;
@@ -25,6 +28,9 @@ public sealed class EarningsKeeper : Behaviour
 
     /// <summary>What the guests left on the piles while the player was away.</summary>
     public int EarnedAway { get; private set; }
+
+    /// <summary>What the staff took from the piles into the wallet while the player was away.</summary>
+    public int CollectedAway { get; private set; }
 
     private readonly List<TableProfile> _waiting = new();
 
@@ -48,10 +54,15 @@ public sealed class EarningsKeeper : Behaviour
                 Room = pile._cashDummyMesh.Count,
                 BundleValue = pile._singleCashAmount,
                 GuestFrom = GuestLies(bed) ? 0 : AwayPlayOut.GuestArrives,
+                Places = table._cocktailPoints.Count,
+                Table = Ground(table.transform.position),
+                Pile = Ground(pile.transform.position),
             });
         }
+        AddStaff(play);
         if (AwaySeconds > 0) play.Run(AwaySeconds);
         EarnedAway = play.Earned;
+        CollectedAway = play.Collected;
         // the outcome and the time it was played to go to the disk together: a kill right after cannot
         // play the same time away out a second time
         using (Utilities.SaveTogether())
@@ -61,6 +72,7 @@ public sealed class EarningsKeeper : Behaviour
                 var b = play.Beds[i];
                 if (before[i] != (b.Items, b.Bundles)) KeptEarnings.Store(b.Bed, b.Items, b.Bundles);
             }
+            if (CollectedAway > 0) GameSystemScripts.CashData.Instance.AddCashIntoPlayerWallet(CollectedAway);
             AwayTime.StoreNow();
         }
 
@@ -87,6 +99,22 @@ public sealed class EarningsKeeper : Behaviour
         }
     }
 
+    private static System.Numerics.Vector2 Ground(System.Numerics.Vector3 v) => new(v.X, v.Z);
+
+    // the hired staff start at the hut, as they do at every start; the runners take from the bought shops
+    private void AddStaff(AwayPlayOut play)
+    {
+        if (staff == null) return;
+        foreach (var hire in staff.Hires)
+        {
+            if (Shoreline.Game.Staff.StaffHire.StoredHired(hire.index) == 0) continue;
+            var home = Ground(hire.member.home);
+            play.Staff.Add(new AwayStaff { IsRunner = hire.plan.Role == Shoreline.Game.Resort.StaffRole.Runner, At = home, Home = home, Speed = hire.plan.Speed, Capacity = hire.plan.Capacity });
+        }
+        foreach (var shop in staff.Shops)
+            if (shop.Profile.ShopUnlockingSystem != 0) play.Shops.Add(Ground(shop.Stand));
+    }
+
     private static TableProfile? TableOf(BedProfile bed) => bed._cashPile?._table?.GetComponent<TableProfile>();
 
     private static bool GuestLies(BedProfile bed) =>
@@ -94,12 +122,16 @@ public sealed class EarningsKeeper : Behaviour
 
     private void ShowWelcome()
     {
-        if (welcomePanel == null || (AwaySeconds < WelcomeAfter && EarnedAway == 0)) return;
+        if (welcomePanel == null || (AwaySeconds < WelcomeAfter && EarnedAway == 0 && CollectedAway == 0)) return;
         if (awayText != null) awayText.text = "You were away " + AwayTime.Describe(AwaySeconds);
         if (earnedText != null)
-            earnedText.text = EarnedAway > 0 ? "Your guests left $" + EarnedAway.ToString(System.Globalization.CultureInfo.InvariantCulture) + " on the piles" : "Nothing new to collect";
+            earnedText.text = CollectedAway > 0
+                ? "Your guests spent $" + Money(EarnedAway) + ", your staff collected $" + Money(CollectedAway)
+                : EarnedAway > 0 ? "Your guests left $" + Money(EarnedAway) + " on the piles" : "Nothing new to collect";
         welcomePanel.SetActive(true);
     }
+
+    private static string Money(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The tap that closes the panel also starts the game, as the tap-to-play panel beneath would.</summary>
     public void DismissWelcome()

@@ -14,6 +14,9 @@ public class UiManager : Singleton<UiManager>
     public GameObject? _levelFailPanel;
     public GameObject? _upgradingPanel;
     public GameObject? _noCashPanel;
+
+    /// <summary>Asks before the HUD's title button leaves the resort for the title screen.</summary>
+    public GameObject? _restartPanel;
     public UiText? _cashText;
 
     private Action? _settleCash;
@@ -70,6 +73,21 @@ public class UiManager : Singleton<UiManager>
     public void LevelFailed() => Invoke("DelayInLevelFailed", 4f);
 
     public void RestartGame() => Engine.RequestSceneReload();
+
+    /// <summary>The HUD's title button: asks first (straight back to the title where no panel asks).</summary>
+    public void AskRestart()
+    {
+        if (_restartPanel == null) RestartGame();
+        else _restartPanel.SetActive(true);
+    }
+
+    public void CancelRestart() => _restartPanel?.SetActive(false);
+
+    public void ConfirmRestart()
+    {
+        CancelRestart();
+        RestartGame();
+    }
 
     private void SetCashText(float _value, int _thousands, int _millions, int _billions)
     {

@@ -169,6 +169,8 @@ public class CashCollectionCollider : Behaviour
         Tween.Kill("CashTween");
         ResetAllBundles();
         StopRoutine("CashTweening");
+        // a bundle in the air when the attendant walked off stays on the pile, free for anyone
+        _claimed.Clear();
     }
 
     /// <summary>After 0.3 s, takes the shown bundles into the wallet one every 0.11 s, newest first.</summary>
@@ -206,18 +208,8 @@ public class CashCollectionCollider : Behaviour
                     Tween.Kill("CashTween");
                     t.localPosition = c._cashPos;
                     t.localScale = c._cashScale;
-                    bundle.SetActive(false);
-                    c._toCollectCash.Remove(bundle);
-                    // the bundle leaves the pile and enters the wallet in one commit
-                    using (Utilities.SaveTogether())
-                    {
-                        c._currentNoOfMeshPresent -= 1;
-                        CashData.Instance.AddCashIntoPlayerWallet(c._singleCashAmount);
-                        KeptEarnings.StorePile(c);
-                    }
-                    c.KeepShownBundlesFirst();
-                    Engine.Sound.Play("coin");
-                    c._popups?.Show(player!.position, c._singleCashAmount);
+                    c._claimed.Remove(bundle);
+                    c.Pay(bundle, player!.position);
                     if (_i == 0) c.Later(0.5f, _visit, c._endOfCollection ??= c.EndOfCollection);
                     _i--;
                     break;
@@ -226,6 +218,8 @@ public class CashCollectionCollider : Behaviour
             {
                 if (c._currentNoOfMeshPresent < 1 || _i >= c._toCollectCash.Count) continue;
                 var bundle = c._toCollectCash[_i];
+                // a collector of the staff may be taking the same pile: each bundle is paid to one of them
+                if (!c._claimed.Add(bundle)) continue;
                 var t = bundle.transform;
                 c._cashPos = t.localPosition;
                 c._cashScale = t.localScale;
@@ -241,6 +235,44 @@ public class CashCollectionCollider : Behaviour
             player = null;
             return false;
         }
+    }
+
+    /// <summary>The bundle on its way to the attendant: nobody else takes it. Only the attendant claims, one at a time.</summary>
+    private readonly HashSet<GameObject> _claimed = new();
+
+    /// <summary>
+    /// A collector of the staff standing at the pile takes the newest bundle no one else is taking into the
+    /// wallet; false when there is none. The table goes on throwing meanwhile.
+    /// </summary>
+    internal bool CollectNewest(Vector3 at)
+    {
+        for (var i = _toCollectCash.Count - 1; i >= 0; i--)
+        {
+            var bundle = _toCollectCash[i];
+            if (_claimed.Contains(bundle)) continue;
+            Pay(bundle, at);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Bundles shown and not being taken by the attendant.</summary>
+    internal int BundlesFree => _toCollectCash.Count - _claimed.Count;
+
+    private void Pay(GameObject bundle, Vector3 at)
+    {
+        if (!_toCollectCash.Remove(bundle)) return;
+        bundle.SetActive(false);
+        // the bundle leaves the pile and enters the wallet in one commit
+        using (Utilities.SaveTogether())
+        {
+            _currentNoOfMeshPresent -= 1;
+            CashData.Instance.AddCashIntoPlayerWallet(_singleCashAmount);
+            KeptEarnings.StorePile(this);
+        }
+        KeepShownBundlesFirst();
+        Engine.Sound.Play("coin");
+        _popups?.Show(at, _singleCashAmount);
     }
 
     private void EndOfCollection(int visit)

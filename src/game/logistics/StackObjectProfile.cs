@@ -1,3 +1,4 @@
+using System.Numerics;
 using GameSystemScripts;
 using Manager;
 using Nimbo_Systems.Shop_System;
@@ -62,6 +63,33 @@ public class StackObjectProfile : Behaviour
         Tween.DelayedCall(5.0f, FreePoint, point ?? (object)this);
     }
 
+    /// <summary>
+    /// A runner of the staff takes up to <paramref name="room"/> of the grown sub-items at once, as the attendant
+    /// would: the rest are lost with the item, the point frees 5 s later. The attendant's stack and record are
+    /// not touched. Returns how many were taken; 0 once the item is picked.
+    /// </summary>
+    internal int TakeForStaff(Vector3 hand, int room)
+    {
+        if (!_canTrigger || room < 1) return 0;
+        _canTrigger = false;
+        _stackEnabler?.StopGenerating();
+        var children = _stackEnabler?._childOfStack;
+        var k = Math.Min(Math.Min(_unlockedNo, room), children?.Count ?? 0);
+        for (var i = 0; i < k; i++)
+        {
+            var c = children![i];
+            c.DoJump(hand, 1.5f, 1, 0.4f).OnComplete(HideOnly, c);
+        }
+        var point = GetComponent<ShopItemProfile>()?.occupiedPoint;
+        Tween.DelayedCall(5.0f, FreePoint, point ?? (object)this);
+        Tween.DelayedCall(8.0f, DestroyOf, this);
+        return k;
+    }
+
+    /// <summary>Grown sub-items, while the item is still to be picked.</summary>
+    internal int Grown => _canTrigger ? _unlockedNo : 0;
+
+
     // A pooled item gets its fields from the template at every spawn: what a pickup reuses is kept in statics
     // (routine objects, callbacks handed their state), so a pickup allocates nothing.
     private static readonly RoutinePool<Tweening> Tweenings = new(() => new Tweening());
@@ -74,6 +102,7 @@ public class StackObjectProfile : Behaviour
         ((Transform)o).gameObject.SetActive(false);
         Engine.Sound.Play("pop");
     };
+    private static readonly Action<object> HideOnly = static o => ((Transform)o).gameObject.SetActive(false);
     private static readonly Action<object> ReleaseOf = static o => ((StackObjectProfile)o).Release();
     private static readonly Action<object> DestroyOf = static o => GameObject.Destroy(((StackObjectProfile)o).gameObject);
 

@@ -160,6 +160,37 @@ public class TableProfile : Behaviour
         }
     }
 
+    /// <summary>
+    /// A runner of the staff hands over up to <paramref name="count"/> items: each takes the next free place at
+    /// once (counted and kept), shows as it lands half a second later as the attendant's do, and the table
+    /// starts again once they are down. Returns how many the table took.
+    /// </summary>
+    internal int TakeDelivery(ShopItemType kind, int count)
+    {
+        if (isRemoved) return 0;
+        StopConsumingFromTable();
+        var n = 0;
+        while (n < count && _tableCount < _cocktailPoints.Count)
+        {
+            var place = _cocktailPoints[_tableCount].gameObject;
+            _itemType = kind;
+            _tableCount += 1;
+            KeptEarnings.StoreTable(this);
+            Shoreline.Platform.Tweening.Tween.DelayedCall(0.5f, () =>
+            {
+                if (isRemoved) return;
+                place.SetActive(true);
+                _enabledPoints.Add(place);
+            });
+            n++;
+        }
+        Shoreline.Platform.Tweening.Tween.DelayedCall(1.0f, () =>
+        {
+            if (!isRemoved) ConsumeCocktailFromTable();
+        });
+        return n;
+    }
+
     private void TakeConsumedEntryOff()
     {
         var i = _consumedEntry;

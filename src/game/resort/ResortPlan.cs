@@ -15,6 +15,9 @@ public sealed record ResortPlan
     public required IReadOnlyList<BedPlan> Beds { get; init; }
     public required IReadOnlyList<UpgradePlan> Upgrades { get; init; }
 
+    /// <summary>The staff hut and whom it hires; a plan without one has no staff.</summary>
+    public StaffHutPlan? Hut { get; init; }
+
     /// <summary>Shop k costs First + k·Step on a first run; the first price is where the shop list starts counting.</summary>
     public PriceSteps ShopPrices { get; init; } = new(GameSystemScripts.ShopSystem.FirstShopPrice, 50f);
 
@@ -38,6 +41,15 @@ public sealed record ResortPlan
 
     /// <summary>The level bar of an upgrade button before its first purchase.</summary>
     public float FirstUpgradeBar { get; init; } = 33f;
+
+    /// <summary>How high over the attendant's feet its carried count floats.</summary>
+    public float CarriedCountHeight { get; init; } = 2.75f;
+
+    /// <summary>How high over a table's foot its count floats.</summary>
+    public float TableCountHeight { get; init; } = 1.15f;
+
+    /// <summary>How high over a pile's mat its bar floats.</summary>
+    public float PileBarHeight { get; init; } = 0.55f;
 
     /// <summary>The upgrade prices every button sells its levels at; the later ones are the button's own table.</summary>
     public static readonly float[] UpgradeLevels = { 1000f, 3000f, 5000f };
@@ -73,19 +85,20 @@ public sealed record ResortPlan
             new("Speed Button", BoosterType.Speed, "speed", "WALKING SPEED", "walk faster", Color.Rgb(0x2F9BED), UpgradeLevels, new SpeedStep(0.5f)),
             new("Collecting Button", BoosterType.CollectSpeed, "collecting", "COLLECTING SPEED", "pick up quicker", Color.Rgb(0x3DBE6C), UpgradeLevels, new CollectingStep(0.15f, 0.03f)),
         },
+        Hut = StaffHutPlan.Shipped,
     };
 
     /// <summary>The first-run price of shop <paramref name="index"/>.</summary>
     public float ShopPrice(int index) => ShopPrices.First + index * ShopPrices.Step;
 
-    /// <summary>Every purchase the resort sells: each shop, bed, umbrella and upgrade level.</summary>
+    /// <summary>Every purchase the resort sells: each shop, bed, umbrella, upgrade level and hire.</summary>
     public int PurchaseCount
     {
         get
         {
             var n = Shops.Count + 2 * Beds.Count;
             foreach (var u in Upgrades) n += u.LevelPrices.Count;
-            return n;
+            return n + (Hut?.Staff.Count ?? 0);
         }
     }
 
@@ -137,6 +150,7 @@ public sealed record ResortPlan
                 if (!ButtonProfile.TryLevel(l, out var price, out _, out _) || price != u.LevelPrices[l])
                     throw new PlanException($"{who}: level {l + 1} costs {price} on every button, not {u.LevelPrices[l]}");
         }
+        Hut?.Validate(names);
         if (ShopPrices.First != GameSystemScripts.ShopSystem.FirstShopPrice) throw new PlanException($"shop prices: the first shop costs {GameSystemScripts.ShopSystem.FirstShopPrice}");
         if (BedPrices.First != GameSystemScripts.BedSystem.FirstBedPrice) throw new PlanException($"bed prices: the first bed costs {GameSystemScripts.BedSystem.FirstBedPrice}");
         if (UmbrellaPrices.First != GameSystemScripts.BedSystem.FirstUmbrellaPrice) throw new PlanException($"umbrella prices: the first umbrella costs {GameSystemScripts.BedSystem.FirstUmbrellaPrice}");

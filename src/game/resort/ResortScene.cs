@@ -26,6 +26,10 @@ public static class ResortScene
     public static readonly Color Gold = Color.Rgb(0xFFC83D);
     public static readonly Color Ink = Color.Rgb(0x17324D);
 
+    /// <summary>The HUD's button back to the title screen, and what its question says.</summary>
+    public const string RestartLabel = "TO TITLE", RestartQuestion = "Back to the title screen?",
+        RestartKept = "Your resort and cash are kept.", RestartStartOver = "A new resort: SETTINGS, then START OVER.";
+
     /// <summary>What the builder made, for the desktop and the tests.</summary>
     public sealed class Parts
     {
@@ -47,6 +51,10 @@ public static class ResortScene
         public ResortUpgrades.Built Upgrades = null!;
         public ResortTutorial.Built Tutorial = null!;
         public ResortTowels.Built Towels = null!;
+        public ResortCounts.Built Counts = null!;
+
+        /// <summary>The staff hut and its staff; null for a plan without one.</summary>
+        public Staff.StaffParts? Staff;
     }
 
     /// <summary>Builds the resort the game ships.</summary>
@@ -83,12 +91,14 @@ public static class ResortScene
         parts.Shops = ResortShops.Build(scene, plan, parts.WorldLabels, shopZones);
         parts.Beds = ResortBeds.Build(scene, plan, parts.WorldLabels);
         ResortMoney.Build(scene, plan, parts.Beds, parts.WorldLabels);
+        parts.Counts = ResortCounts.Build(scene, parts, gm);
         parts.Upgrades = ResortUpgrades.Build(scene, parts, gm);
         parts.Gate = BuildGate(scene, systems.transform, parts, shopZones);
         parts.Gate.laterZones.Add(new ZoneParts(parts.Upgrades.Zone, parts.Upgrades.Bubble));
         parts.Tutorial = ResortTutorial.Build(scene, systems.transform, parts);
         parts.Towels = ResortTowels.Build(scene, parts.Attendant);
         parts.Customers = ResortCustomers.Build(scene, systems.transform);
+        parts.Staff = Staff.ResortStaff.Build(scene, parts);
         ResortWelcome.Build(scene, systems.transform, parts);
 
         var listener = Object(scene, "Carried Stack Listener", systems.transform, Vector3.Zero).AddComponent<StackingListener_V2>();
@@ -304,7 +314,8 @@ public static class ResortScene
         Image(scene, "Coin", pill.transform, new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(44f, 44f), Gold, ImageShape.Circle);
         Label(scene, "Coin Mark", pill.transform, "$", new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(44f, 44f), 30f, Color.Rgb(0x9A6A00));
         ui._cashText = Label(scene, "Cash Text", pill.transform, "$0", new Vector2(0.5f, 0.5f), new Vector2(22f, 0f), new Vector2(180f, 56f), 40f, Color.White);
-        Button(scene, "Restart Button", hud.transform, "RESTART", new Vector2(1f, 0f), new Vector2(-92f, 44f), new Vector2(150f, 52f), Color.Rgb(0x5B8CFF), ui.RestartGame, 24f);
+        // it leaves for the title screen and keeps the resort: it says so, and asks first
+        Button(scene, "Restart Button", hud.transform, RestartLabel, new Vector2(1f, 0f), new Vector2(-92f, 44f), new Vector2(150f, 52f), Color.Rgb(0x5B8CFF), ui.AskRestart, 24f);
         hud.SetActive(false);
         ui._gamePlayPanel = hud;
 
@@ -320,6 +331,16 @@ public static class ResortScene
         Button(scene, "Close", noCash.transform, "OK", new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(160f, 56f), Color.Rgb(0x3DBE6C), ui.HideNoCashAvailable, 30f);
         noCash.SetActive(false);
         ui._noCashPanel = noCash;
+
+        var restart = Panel(scene, "RestartPanel", c, new Vector2(0.5f, 0.5f), new Vector2(640f, 300f), Color.Rgb(0xFFF6E5, 245));
+        Label(scene, "Question", restart.transform, RestartQuestion, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(600f, 56f), 38f, Ink);
+        Label(scene, "Kept", restart.transform, RestartKept, new Vector2(0.5f, 0f), new Vector2(0f, 112f), new Vector2(600f, 34f), 26f, Ink).outline = false;
+        Label(scene, "Start Over", restart.transform, RestartStartOver, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(600f, 28f), 20f, Color.Rgb(0x8A5A00)).outline = false;
+        Button(scene, "Go", restart.transform, "GO TO TITLE", new Vector2(0.5f, 1f), new Vector2(-130f, -56f), new Vector2(230f, 60f), Color.Rgb(0x5B8CFF), ui.ConfirmRestart, 28f);
+        var stay = Button(scene, "Cancel", restart.transform, "CANCEL", new Vector2(0.5f, 1f), new Vector2(130f, -56f), new Vector2(230f, 60f), Color.Rgb(0x3DBE6C), ui.CancelRestart, 28f);
+        restart.GetComponent<UiPanel>()!.firstFocus = stay; // a stray press of A stays
+        restart.SetActive(false);
+        ui._restartPanel = restart;
 
         var complete = FullPanel(scene, "LevelCompletePanel", c, Color.Rgb(0x0B2239, 170));
         Label(scene, "Title", complete.transform, "LEVEL COMPLETE", new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(800f, 90f), 72f, Gold);
@@ -348,11 +369,16 @@ public static class ResortScene
         ui._tapToPlayPanel = tap;
     }
 
-    /// <summary>Escape closes the open panel (never quits): the no-cash panel, then the upgrade panel.</summary>
+    /// <summary>Escape closes the open panel (never quits): the question before the title screen, the no-cash panel, then the upgrade panel.</summary>
     public static bool CloseTopPanel(Scene scene)
     {
         var ui = scene.FindFirst<UiManager>();
         if (ui == null) return false;
+        if (ui._restartPanel is { activeSelf: true })
+        {
+            ui.CancelRestart();
+            return true;
+        }
         if (ui._noCashPanel is { activeSelf: true })
         {
             ui.HideNoCashAvailable();

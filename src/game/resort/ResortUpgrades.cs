@@ -135,6 +135,15 @@ public static class ResortUpgrades
             slider.backColor = Color.Rgb(0x17324D, 110);
             slider.fillColor = Color.White;
             profile._sliderBar = slider;
+            // the bar's value is the button's own; what shows is a pip a level and the level in words
+            slider.enabled = false;
+            var look = button.gameObject.AddComponent<UpgradeLevelLook>();
+            look.profile = profile;
+            look.pips = new UiImage[ButtonProfile.MaxLevel];
+            for (var k = 0; k < look.pips.Length; k++)
+                look.pips[k] = Image(scene, "Level " + (k + 1), bt, new Vector2(0f, 0.5f), new Vector2(133f + k * 62f, 30f), new Vector2(56f, 12f), look.unlit, ImageShape.RoundedRect);
+            look.text = Label(scene, "Level", bt, UpgradeLevelLook.Format(0), new Vector2(0f, 0.5f), new Vector2(345f, 30f), new Vector2(100f, 22f), 18f, Color.White);
+            look.text.align = TextAlign.Left;
             var pricePill = Panel(scene, "Price Pill", bt, new Vector2(1f, 0.5f), new Vector2(116f, 52f), Color.Rgb(0x17324D, 170), new Vector2(-72f, 0f));
             pricePill.GetComponent<UiPanel>()!.cornerRadius = 26f;
             pricePill.GetComponent<UiPanel>()!.blocksPointer = false;

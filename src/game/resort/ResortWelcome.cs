@@ -14,6 +14,7 @@ public static class ResortWelcome
     {
         var keeper = Object(scene, "Earnings Keeper", systems, Vector3.Zero).AddComponent<EarningsKeeper>();
         foreach (var site in parts.Beds) keeper.beds.Add(site.Profile);
+        keeper.staff = parts.Staff;
 
         // a tap anywhere closes it, as on the tap-to-play panel
         var panel = FullPanel(scene, "WelcomeBackPanel", parts.Canvas.transform, Color.Rgb(0x0B2239, 150));

@@ -25,6 +25,11 @@ public sealed class ZoneGate : Behaviour
     /// <summary>Everything else: the other shops, beds and umbrellas (and any later zone, such as upgrades).</summary>
     public readonly List<ZoneParts> laterZones = new();
 
+    /// <summary>Zones that wait until every bed is bought too (the staff hut).</summary>
+    public readonly List<ZoneParts> allBedsZones = new();
+
+    public readonly List<BedProfile> beds = new();
+
     public float popSeconds = 0.45f;
 
     private bool _started;
@@ -53,6 +58,14 @@ public sealed class ZoneGate : Behaviour
         Show(firstShopZones, true, pop);
         Show(firstBedZones, open || ShopBought || BedBought, pop);
         Show(laterZones, open, pop);
+        if (allBedsZones.Count > 0) Show(allBedsZones, open && AllBedsBought(), pop);
+    }
+
+    private bool AllBedsBought()
+    {
+        foreach (var b in beds)
+            if (b._bedData.Count == 0 || b._bedData[0]._isLocked) return false;
+        return true;
     }
 
     private void Show(List<ZoneParts> zones, bool shown, bool pop)

@@ -10,23 +10,36 @@ public enum Shape { Box, Sphere, Cylinder, Capsule, Plane, Cone }
 /// </summary>
 public sealed class Visual : Behaviour
 {
-    public Shape shape = Shape.Box;
-    public Color color = Color.White;
-    public Vector3 size = Vector3.One;
-    public Vector3 offset;
+    // Every change is counted on the transform, so a renderer that kept this visual's geometry builds it again.
+    private Shape _shape = Shape.Box;
+    private Color _color = Color.White;
+    private Vector3 _size = Vector3.One;
+    private Vector3 _offset;
+    private bool _blobShadow, _unlit, _ground;
+
+    public Shape shape { get => _shape; set => Set(ref _shape, value); }
+    public Color color { get => _color; set => Set(ref _color, value); }
+    public Vector3 size { get => _size; set => Set(ref _size, value); }
+    public Vector3 offset { get => _offset; set => Set(ref _offset, value); }
 
     /// <summary>Draw a soft blob shadow on the ground under it (movable things).</summary>
-    public bool blobShadow;
+    public bool blobShadow { get => _blobShadow; set => Set(ref _blobShadow, value); }
 
     /// <summary>Unlit (water highlights, markers on the ground).</summary>
-    public bool unlit;
+    public bool unlit { get => _unlit; set => Set(ref _unlit, value); }
 
     /// <summary>
     /// Part of the floor itself (sand, wet sand, the sea): drawn before everything that stands on it, lowest
     /// layer first, without a depth test. Only for flat layers that nothing shown sinks into; a see-through
     /// colour is drawn as any other see-through visual.
     /// </summary>
-    public bool ground;
+    public bool ground { get => _ground; set => Set(ref _ground, value); }
+
+    private void Set<T>(ref T field, T value)
+    {
+        field = value;
+        Touch();
+    }
 }
 
 /// <summary>The camera: the renderer looks from this object along its forward.</summary>

@@ -19,6 +19,9 @@ public abstract class Behaviour
     internal int firstRoutine = -1; // heads of this behaviour's routines and timed calls in the schedulers' slots
     internal int firstTimer = -1;
 
+    /// <summary>Counts a change to what this behaviour shows on its transform (nothing before it is attached).</summary>
+    internal void Touch() => _gameObject?.transform.Touch();
+
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Behaviour is not attached.");
     public Transform transform => gameObject.transform;
     public Scene scene => gameObject.scene;
@@ -45,6 +48,7 @@ public abstract class Behaviour
             if (_enabled == value) return;
             _enabled = value;
             if (_gameObject != null) _gameObject.scene.structureChanges++;
+            _gameObject?.transform.Touch();
             if (_gameObject != null && !_gameObject.isTemplate) _gameObject.scene.OnBehaviourEnabledChanged(this);
         }
     }

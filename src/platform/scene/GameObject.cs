@@ -97,6 +97,9 @@ public sealed class GameObject
 
     internal IReadOnlyList<Behaviour> behaviours => _behaviours;
 
+    /// <summary>The behaviours on this object itself, in the order they were added (read without copying).</summary>
+    public IReadOnlyList<Behaviour> components => _behaviours;
+
     /// <summary>Has this object been created (on-creation hooks run)? Inactive objects are created on first activation.</summary>
     internal bool created;
 
@@ -117,6 +120,7 @@ public sealed class GameObject
         var was = activeInHierarchy;
         _activeSelf = value;
         scene.structureChanges++;
+        transform.Touch();
         OnHierarchyChanged(was);
     }
 
@@ -158,6 +162,7 @@ public sealed class GameObject
         b.Bind(this);
         _behaviours.Add(b);
         scene.HierarchyChanged();
+        transform.Touch();
         if (!isTemplate && !parked) scene.RegisterBehaviour(b);
     }
 
@@ -167,6 +172,7 @@ public sealed class GameObject
         name = sourceName;
         tag = sourceTag;
         _activeSelf = sourceActive;
+        transform.Touch();
         created = false;
         removeRequested = false;
         _behaviours.Clear(); // anything added to it in its last life goes

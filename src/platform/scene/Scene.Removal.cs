@@ -90,7 +90,7 @@ public sealed partial class Scene
         _updates.RemoveAll(static b => b.isRemoved);
         _physicsSteps.RemoveAll(static b => b.isRemoved);
         _lateUpdates.RemoveAll(static b => b.isRemoved);
-        _objects.RemoveAll(static o => o.isRemoved);
+        if (_objects.RemoveAll(static o => o.isRemoved) > 0) RootsVersion++;
         Ui.Prune();
         Physics.Prune();
         Navigation.Prune();

@@ -103,6 +103,9 @@ public sealed partial class Scene
     public float PhysicsAlpha => _physicsAccumulator / (float)Clock.FixedStepTicks;
 
     public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>Counts objects coming and going and objects becoming or ceasing to be top-level (a renderer's list of roots is good while it stays).</summary>
+    public int RootsVersion { get; internal set; }
     public int BehaviourCount => _all.Count;
 
     public GameObject Create(string name, Transform? parent = null) => new(this, name, parent, parent?.gameObject.isTemplate ?? false);
@@ -112,7 +115,11 @@ public sealed partial class Scene
 
     // ---- registration -------------------------------------------------------------------
 
-    internal void RegisterObject(GameObject go) => _objects.Add(go);
+    internal void RegisterObject(GameObject go)
+    {
+        _objects.Add(go);
+        RootsVersion++;
+    }
 
     internal void RegisterBehaviour(Behaviour b)
     {

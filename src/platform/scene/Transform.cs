@@ -88,6 +88,18 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> children => _children;
 
+    /// <summary>
+    /// Counts changes to this transform and to anything under it: poses, parents, children, and what is
+    /// drawn there. A renderer keeps what it built for a hierarchy while its root's count stays the same.
+    /// </summary>
+    public int version { get; private set; }
+
+    /// <summary>Something here changed: counted on this transform and on every one above it.</summary>
+    internal void Touch()
+    {
+        for (var t = this; t != null; t = t._parent) t.version++;
+    }
+
     public Vector3 localPosition
     {
         get => _localPosition;
@@ -95,6 +107,7 @@ public sealed class Transform
         {
             _localPosition = value;
             Changed();
+            Touch();
         }
     }
 
@@ -105,6 +118,7 @@ public sealed class Transform
         {
             _localRotation = Quaternion.Normalize(value);
             Changed();
+            Touch();
         }
     }
 
@@ -115,6 +129,7 @@ public sealed class Transform
         {
             _localScale = value;
             Changed();
+            Touch();
         }
     }
 
@@ -125,6 +140,7 @@ public sealed class Transform
         {
             _localRotation = MathUtil.FromEuler(value);
             Changed();
+            Touch();
         }
     }
 
@@ -220,6 +236,8 @@ public sealed class Transform
         var worldRot = rotation;
         var worldScale = lossyScale;
         var wasActive = gameObject.activeInHierarchy;
+        if ((_parent == null) != (newParent == null)) gameObject.scene.RootsVersion++;
+        _parent?.Touch();
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
@@ -232,6 +250,7 @@ public sealed class Transform
             var ps = newParent?.lossyScale ?? Vector3.One;
             localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
         }
+        Touch();
         gameObject.OnHierarchyChanged(wasActive);
         gameObject.OnParentChanged();
     }
@@ -239,6 +258,7 @@ public sealed class Transform
     /// <summary>Leaves the parent's children (the object is being removed); its pose stays readable.</summary>
     internal void Detach()
     {
+        _parent?.Touch();
         _parent?._children.Remove(this);
         _scene.HierarchyChanged();
     }
@@ -249,12 +269,15 @@ public sealed class Transform
     /// </summary>
     internal void ResetHierarchy(Transform? newParent)
     {
+        if ((_parent == null) != (newParent == null)) gameObject.scene.RootsVersion++;
+        _parent?.Touch();
         _parent?._children.Remove(this);
         _children.Clear();
         _parent = newParent;
         newParent?._children.Add(this);
         Changed();
         _scene.HierarchyChanged();
+        Touch();
     }
 
     public Transform? Find(string name)

@@ -23,6 +23,9 @@ public sealed class UiRect : Behaviour
     /// <summary>Pixels a world label is lifted this frame to keep clear of those placed before it.</summary>
     public float lift { get; internal set; }
 
+    /// <summary>A world label that would lie over the HUD this frame: it is not drawn (it tucks under the HUD).</summary>
+    public bool underHud { get; internal set; }
+
     /// <summary>Draw order among siblings and above the parent.</summary>
     public int layer;
 }
@@ -32,4 +35,7 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 {
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
     public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
+
+    /// <summary>Whether the two rectangles share more than an edge.</summary>
+    public bool Overlaps(in ScreenRect o) => X < o.X + o.Width && o.X < X + Width && Y < o.Y + o.Height && o.Y < Y + Height;
 }

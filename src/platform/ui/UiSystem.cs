@@ -18,6 +18,7 @@ public sealed class UiSystem
     private readonly List<Joystick> _joysticks = new();
     private readonly List<UiRect> _rects = new();
     private readonly List<ScreenRect> _placed = new();
+    private readonly List<ScreenRect> _hud = new();
     private UiButton? _pressed;
     private bool _pressOnUi;
 
@@ -46,16 +47,23 @@ public sealed class UiSystem
             case UiButton btn: _buttons.Add(btn); break;
             case UiPanel p: _panels.Add(p); break;
             case Joystick j: _joysticks.Add(j); break;
-            case UiRect r: _rects.Add(r); break;
+            case UiRect r:
+                _rects.Add(r);
+                RectsVersion++;
+                break;
         }
     }
+
+    /// <summary>Every element of the UI, in build order, and a count that changes when one comes or goes.</summary>
+    public IReadOnlyList<UiRect> Rects => _rects;
+    public int RectsVersion { get; private set; }
 
     internal void Prune()
     {
         _buttons.RemoveAll(static b => b.isRemoved);
         _panels.RemoveAll(static p => p.isRemoved);
         _joysticks.RemoveAll(static j => j.isRemoved);
-        _rects.RemoveAll(static r => r.isRemoved);
+        if (_rects.RemoveAll(static r => r.isRemoved) > 0) RectsVersion++;
         if (_pressed != null && _pressed.isRemoved) _pressed = null;
         Focus.Prune();
     }
@@ -85,18 +93,68 @@ public sealed class UiSystem
     }
 
     /// <summary>
+    /// Screen rectangles the window draws over the UI by itself (a debug readout, a status line): world labels
+    /// keep out of them as they keep out of the HUD. The window sets them before the UI is laid out.
+    /// </summary>
+    public List<ScreenRect> KeepClear { get; } = new();
+
+    /// <summary>Reference pixels round every HUD element that world labels keep out of: more than a button's lip and its focus halo.</summary>
+    public const float HudMargin = 10f;
+
+    /// <summary>
+    /// The HUD as laid out now, each rectangle grown by <see cref="HudMargin"/>: every shown screen element that
+    /// paints something (a coloured panel, a visible button, an image, a slider, a text) and is not a world label
+    /// or part of one, then <see cref="KeepClear"/>.
+    /// </summary>
+    public IReadOnlyList<ScreenRect> HudRects()
+    {
+        _hud.Clear();
+        var m = HudMargin * Scale;
+        for (var i = 0; i < _rects.Count; i++)
+        {
+            var r = _rects[i];
+            if (r.isRemoved || !r.enabled || !r.gameObject.activeInHierarchy || InWorldLabel(r) || !Paints(r.gameObject)) continue;
+            var box = Resolve(r);
+            if (box.Width > 0f && box.Height > 0f) _hud.Add(new ScreenRect(box.X - m, box.Y - m, box.Width + 2f * m, box.Height + 2f * m));
+        }
+        for (var i = 0; i < KeepClear.Count; i++)
+        {
+            var box = KeepClear[i];
+            _hud.Add(new ScreenRect(box.X - m, box.Y - m, box.Width + 2f * m, box.Height + 2f * m));
+        }
+        return _hud;
+    }
+
+    private static bool InWorldLabel(UiRect r)
+    {
+        for (var t = r.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<UiRect>() is { worldTarget: not null }) return true;
+        return false;
+    }
+
+    private static bool Paints(GameObject go) =>
+        go.GetComponent<UiPanel>() is { enabled: true } p && p.color.A > 0
+        || go.GetComponent<UiButton>() is { enabled: true, invisible: false }
+        || go.GetComponent<UiImage>() is { enabled: true } i && i.color.A > 0
+        || go.GetComponent<UiSlider>() is { enabled: true }
+        || go.GetComponent<UiText>() is { enabled: true } t && t.color.A > 0 && t.shownText.Length > 0;
+
+    /// <summary>
     /// Keeps world labels from covering one another: in build order, each shown one that would overlap one
-    /// placed before it is lifted straight up until it clears them all (with a small gap). The renderer calls
-    /// it once its camera is set for the frame.
+    /// placed before it is lifted straight up until it clears them all (with a small gap). One that then lies
+    /// over the HUD (<see cref="HudRects"/>) is marked <see cref="UiRect.underHud"/> and not drawn, so a price
+    /// never prints over the wallet or a button. The renderer calls it once its camera is set for the frame.
     /// </summary>
     public void SpreadWorldLabels(float gap = 4f)
     {
+        var hud = HudRects();
         _placed.Clear();
         for (var i = 0; i < _rects.Count; i++)
         {
             var r = _rects[i];
             if (r.worldTarget == null) continue;
             r.lift = 0f;
+            r.underHud = false;
             if (r.isRemoved || !r.enabled || !r.gameObject.activeInHierarchy) continue;
             var box = Resolve(r);
             if (box.X + box.Width < 0f || box.Y + box.Height < 0f || box.X > ScreenWidth || box.Y > ScreenHeight) continue;
@@ -114,7 +172,15 @@ public sealed class UiSystem
                 }
             }
             r.lift = lift;
-            _placed.Add(new ScreenRect(box.X, box.Y - lift, box.Width, box.Height));
+            var placed = new ScreenRect(box.X, box.Y - lift, box.Width, box.Height);
+            for (var j = 0; j < hud.Count; j++)
+            {
+                if (!placed.Overlaps(hud[j])) continue;
+                r.underHud = true;
+                break;
+            }
+            // a label under the HUD is not drawn, so the others need not keep clear of it
+            if (!r.underHud) _placed.Add(placed);
         }
     }
 

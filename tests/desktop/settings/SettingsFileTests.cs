@@ -84,7 +84,7 @@ public sealed class SettingsFileTests : IDisposable
         System.IO.File.WriteAllText(FilePath, json);
         var s = File().Load();
         Assert.Equal((frameRate, effects, music), (s.FrameRate, s.EffectsVolume, s.MusicVolume));
-        Assert.True(s.Sound && s.AntiAliasing && s.PauseWhenAway); // keys the file does not hold keep their defaults
+        Assert.True(s.Sound && s.AntiAliasing == null && s.PauseWhenAway); // keys the file does not hold keep their defaults
         Assert.True(System.IO.File.Exists(FilePath)); // not damage: the file stays
         Assert.Empty(_log);
     }
@@ -94,7 +94,10 @@ public sealed class SettingsFileTests : IDisposable
     {
         var s = File().Load();
         Assert.Equal(new GameSettings(), s);
-        Assert.True(s.Sound && s.AntiAliasing && s.PauseWhenAway && !s.FullScreen);
+        Assert.True(s.Sound && s.AntiAliasing == null && s.PauseWhenAway && !s.FullScreen);
+        // anti-aliasing not chosen: multisampled where a GPU draws, not under a software renderer
+        Assert.True(s.AntiAliasingOn(softwareRenderer: false));
+        Assert.False(s.AntiAliasingOn(softwareRenderer: true));
         Assert.Equal((FramePacing.Display, 80, 60), (s.FrameRate, s.EffectsVolume, s.MusicVolume));
         Assert.Equal((1280, 720), (s.WindowWidth, s.WindowHeight));
         Assert.False(Directory.Exists(_dir));
@@ -172,7 +175,7 @@ public sealed class SettingsFileTests : IDisposable
             if (!doc.RootElement.TryGetProperty(key.Name, out _))
                 Assert.Equal(key.Value.GetRawText(), found.GetProperty(key.Name).GetRawText());
         }
-        Assert.True(s.AntiAliasing && s.PauseWhenAway);
+        Assert.True(s.AntiAliasing != false && s.PauseWhenAway); // anti-aliasing stays unchosen, not off
     }
 
     [Fact]

@@ -289,6 +289,8 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Same(_panel.FrameRateButton, focus.Focused);
         Tap(A);
         Tap(DpadDown);
+        Assert.Same(_panel.StartOverButton, focus.Focused); // the last row of the second column
+        Tap(DpadDown);
         Assert.Same(_panel.CloseButton, focus.Focused);
 
         Assert.Equal(("EFFECTS: 0%", "MUSIC: 80%", "FRAME RATE: UNLIMITED"), (TextOf(_panel.EffectsVolumeButton), TextOf(_panel.MusicVolumeButton), TextOf(_panel.FrameRateButton)));
@@ -306,4 +308,76 @@ public sealed class SettingsPanelTests : IDisposable
     [InlineData(100, 0)]
     [InlineData(37, 40)] // a hand-edited value goes on to the step above it
     public void A_volume_steps_up_and_round(int from, int to) => Assert.Equal(to, SettingsPanel.NextVolume(from));
+
+    [Fact]
+    public void M_says_Sound_off_or_Sound_on_for_a_moment()
+    {
+        Tap(A);
+        Assert.Null(_panel.NoticeShown);
+        Frame(default, mute: true);
+        Assert.Equal(SettingsPanel.SoundOffNotice, _panel.NoticeShown);
+        Frame(default, mute: true);
+        Assert.Equal(SettingsPanel.SoundOnNotice, _panel.NoticeShown);
+        _host.RunSeconds(Notice.Seconds * 0.9, Dt);
+        Assert.Equal(SettingsPanel.SoundOnNotice, _panel.NoticeShown);
+        _host.RunSeconds(Notice.Seconds * 0.2, Dt);
+        Assert.Null(_panel.NoticeShown);
+    }
+
+    [Fact]
+    public void Start_over_asks_first_and_only_yes_starts_over()
+    {
+        var asked = 0;
+        DesktopHooks.StartOver = () => asked++;
+        try
+        {
+            Tap(A);
+            _panel.Open();
+            _panel.StartOverButton!.Click();
+            Frame(default);
+            Assert.True(_panel.StartOverAsked);
+            Assert.Same(_panel.StartOverCancelButton, Scene.Ui.Focus.Focused); // A by mistake keeps the resort
+
+            _panel.StartOverCancelButton!.Click();
+            Frame(default);
+            Assert.False(_panel.StartOverAsked);
+            Assert.True(_panel.IsOpen);
+            _panel.StartOverButton.Click();
+            Frame(default, escape: true); // Escape answers no too, and leaves the settings open
+            Assert.False(_panel.StartOverAsked);
+            Assert.True(_panel.IsOpen);
+            Assert.Equal(0, asked);
+
+            _panel.StartOverButton.Click();
+            Frame(default);
+            _panel.StartOverConfirmButton!.Click();
+            Frame(default);
+            Assert.Equal(1, asked);
+            Assert.False(_panel.IsOpen);
+        }
+        finally
+        {
+            DesktopHooks.StartOver = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_F3_readout_prints_clear_of_the_corner_buttons(int width, int height)
+    {
+        Engine.ScreenWidth = width;
+        Engine.ScreenHeight = height;
+        Tap(A);
+        var area = DebugOverlay.Area(Scene.Ui.Scale);
+        var restart = _parts.Canvas.GetComponentsInChildren<Shoreline.Platform.UI.UiButton>(includeInactive: false).First(b => b.gameObject.name == "Restart Button");
+        foreach (var button in new[] { _panel.OpenButton!, restart })
+        {
+            var r = Scene.Ui.Resolve(button.GetComponent<Shoreline.Platform.UI.UiRect>()!);
+            var lip = 5f * Scene.Ui.Scale; // the face's lip below it
+            Assert.False(area.Overlaps(new Shoreline.Platform.UI.ScreenRect(r.X, r.Y, r.Width, r.Height + lip)), $"{button.name} at {r}, F3 at {area}");
+        }
+        Assert.True(area.X + area.Width <= width);
+    }
 }

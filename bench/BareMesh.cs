@@ -1,0 +1,84 @@
+using System.Numerics;
+using Raylib_cs;
+using Shoreline.Desktop.Rendering;
+
+namespace Shoreline.Bench;
+
+/// <summary>
+/// "Just the triangles": what a game frame drew in 3D, frozen into one static mesh (its vertices uploaded once)
+/// and drawn in one call with the game's lit shader from the same camera, over the game's clear. The floor of
+/// what that many triangles cost to rasterise in this window, with none of the game's preparation.
+/// </summary>
+internal sealed unsafe class BareMesh : IDisposable
+{
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401, CullFront = 0;
+
+    private readonly LitShader _shader = new();
+    private readonly uint _vao, _vbo;
+    private readonly Matrix4x4 _viewProjection;
+    private readonly Vector3 _eye, _fog;
+    private readonly Raylib_cs.Color _clear;
+
+    public BareMesh(FrameRenderer renderer)
+    {
+        var geometry = renderer.Geometry;
+        var vertices = new List<BatchVertex>();
+        foreach (var batch in new[] { geometry.Ground, geometry.Opaque, geometry.Transparent })
+        {
+            for (var c = 0; c < batch.ChunkCount; c++)
+            {
+                var chunk = batch.Chunk(c);
+                for (var i = 0; i < chunk.IndexCount; i++) vertices.Add(batch.Vertices[chunk.FirstVertex + batch.Indices[chunk.FirstIndex + i]]);
+            }
+        }
+        Triangles = vertices.Count / 3;
+        var camera = renderer.Camera;
+        _viewProjection = camera.ViewProjection;
+        _eye = camera.Position;
+        var bg = renderer.DrawList.Background;
+        _fog = new Vector3(bg.R / 255f, bg.G / 255f, bg.B / 255f);
+        var clear = renderer.DrawList.ClearColor;
+        _clear = new Raylib_cs.Color(clear.R, clear.G, clear.B, (byte)255);
+
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        var data = vertices.ToArray();
+        fixed (BatchVertex* v = data) _vbo = Rlgl.LoadVertexBuffer(v, data.Length * BatchVertex.Stride, false);
+        for (uint a = 0; a < 4; a++) Rlgl.EnableVertexAttribute(a);
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, BatchVertex.Stride, 0);
+        Rlgl.SetVertexAttribute(1, 3, GlFloat, false, BatchVertex.Stride, 12);
+        Rlgl.SetVertexAttribute(2, 4, GlUnsignedByte, true, BatchVertex.Stride, 24);
+        Rlgl.SetVertexAttribute(3, 3, GlFloat, false, BatchVertex.Stride, 28);
+        Rlgl.DisableVertexArray();
+    }
+
+    public int Triangles { get; }
+
+    public void Frame()
+    {
+        Raylib.BeginDrawing();
+        ScreenClear.Clear(_clear);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        _shader.SetFrame(_viewProjection, _eye, _fog, 70f, 220f, Vector4.Zero);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(_shader.OpaqueId);
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.DrawVertexArray(0, Triangles * 3);
+        Rlgl.DisableVertexArray();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        Rlgl.UnloadVertexArray(_vao);
+        Rlgl.UnloadVertexBuffer(_vbo);
+        _shader.Dispose();
+    }
+}
