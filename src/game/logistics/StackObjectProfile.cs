@@ -89,7 +89,6 @@ public class StackObjectProfile : Behaviour
     /// <summary>Grown sub-items, while the item is still to be picked.</summary>
     internal int Grown => _canTrigger ? _unlockedNo : 0;
 
-
     // A pooled item gets its fields from the template at every spawn: what a pickup reuses is kept in statics
     // (routine objects, callbacks handed their state), so a pickup allocates nothing.
     private static readonly RoutinePool<Tweening> Tweenings = new(() => new Tweening());

@@ -176,20 +176,25 @@ public class TableProfile : Behaviour
             _itemType = kind;
             _tableCount += 1;
             KeptEarnings.StoreTable(this);
-            Shoreline.Platform.Tweening.Tween.DelayedCall(0.5f, () =>
+            Shoreline.Platform.Tweening.Tween.DelayedCall(0.5f, _landPlace ??= o =>
             {
                 if (isRemoved) return;
-                place.SetActive(true);
-                _enabledPoints.Add(place);
-            });
+                var landed = (GameObject)o;
+                landed.SetActive(true);
+                _enabledPoints.Add(landed);
+            }, place);
             n++;
         }
-        Shoreline.Platform.Tweening.Tween.DelayedCall(1.0f, () =>
+        Shoreline.Platform.Tweening.Tween.DelayedCall(1.0f, _consumeLater ??= () =>
         {
             if (!isRemoved) ConsumeCocktailFromTable();
         });
         return n;
     }
+
+    // Kept so a delivery allocates nothing.
+    private Action<object>? _landPlace;
+    private Action? _consumeLater;
 
     private void TakeConsumedEntryOff()
     {
