@@ -43,8 +43,9 @@ public sealed class ResortAllocationTests
     {
         // The wallet's texts are kept process-wide, each made when first shown (a wallet ever rising shows new
         // ones): a first play of the same seed shows those of the measured stretch first.
-        Play(14 * 60).Scene.Unload();
-        var host = Play(10 * 60);
+        // Half an hour in, the item pools hold as many copies as are ever out at once (staff at work included).
+        Play(34 * 60).Scene.Unload();
+        var host = Play(30 * 60);
 
         int picks = 0, drops = 0;
         void Picked(ShopItemType kind, int count) => picks++;
@@ -56,7 +57,7 @@ public sealed class ResortAllocationTests
             var wallet = CashData.Instance._cashYouHave;
             var allocated = FrameAllocations.Of(() =>
             {
-                for (var f = 0; f < 60 * 300; f++) host.Frame();
+                for (var f = 0; f < 90 * 300; f++) host.Frame();
             });
             Assert.True(allocated.Bytes == 0, allocated.ToString());
             // pickups (each of an item spawned since), drops at tables, and cash collected off the piles
