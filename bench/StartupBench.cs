@@ -8,14 +8,15 @@ namespace Shoreline.Bench;
 /// started the same way (dotnet Shoreline.dll) as child processes, alternating, median of several runs: on a
 /// fresh save (ratio) and on a save with everything bought (fullResortRatio). Then the first minute of a window
 /// run on a fresh save with the automatic player: its largest frame after the first against the median frame
-/// (firstMinuteMaxFrameRatio). Args: [--runs N] [--minute SECONDS].
+/// (firstMinuteMaxFrameRatio). Args: [--runs N] [--minute SECONDS] [--game EXE]: with --game, every child
+/// starts from that executable instead (a built package's game/Shoreline).
 /// </summary>
 public static class StartupBench
 {
     public static string Run(string[] args)
     {
         var runs = (int)Number(args, "--runs", 7);
-        var dll = Path.Combine(AppContext.BaseDirectory, "Shoreline.dll");
+        var dll = Text(args, "--game") is { } exe ? Path.GetFullPath(exe) : Path.Combine(AppContext.BaseDirectory, "Shoreline.dll");
         var temp = Path.Combine(Path.GetTempPath(), "shoreline-startup-" + Environment.ProcessId);
         Directory.CreateDirectory(temp);
         try
@@ -104,13 +105,14 @@ public static class StartupBench
     /// <summary>Milliseconds until the child prints a line <paramref name="done"/> takes, or -1 if it never does.</summary>
     private static double Child(string dll, string temp, Func<string, bool> done, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var packaged = !dll.EndsWith(".dll", StringComparison.Ordinal);
+        var info = new ProcessStartInfo(packaged ? dll : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(dll);
+        if (!packaged) info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["XDG_STATE_HOME"] = Path.Combine(temp, "state");
         info.Environment["XDG_CONFIG_HOME"] = Path.Combine(temp, "config"); // the machine's settings neither read nor written

@@ -33,6 +33,9 @@ public sealed record DesktopOptions
     /// <summary>The time away to play out at this start instead of the one measured since the last run (capped at two hours).</summary>
     public double? AwaySeconds { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    /// <summary>Packaging: write the icon in every size into this folder and exit.</summary>
+    public string? WriteIcons { get; init; }
 
     /// <summary>Benchmark child: open an empty window, present one frame, report it and quit.</summary>
     public bool InternalEmptyWindow { get; init; }
@@ -81,6 +84,7 @@ public static class CommandLine
           --autoplay           let the automatic player play (with a window or --headless)
           --away S             this start plays out S seconds away (at most 7200) instead of the time
                                measured since the game last ran
+          --version            print the version and exit
           -h, --help           show this help
 
         Keys: WASD or arrows move, mouse or touch drags the joystick, Esc closes a panel,
@@ -123,6 +127,18 @@ public static class CommandLine
                     Flag();
                     o = o with { Help = true };
                     break;
+                case "--version":
+                    Flag();
+                    o = o with { Version = true };
+                    break;
+                case "--write-icons":
+                    {
+                        var v = Value();
+                        if (error == null && string.IsNullOrWhiteSpace(v)) error = "--write-icons needs a folder";
+                        if (error == null) error = FolderProblem(arg, v);
+                        o = o with { WriteIcons = v };
+                        break;
+                    }
                 case "--width":
                     o = o with { Width = Int(Value(), arg, 64, 16384, ref error), WindowSizeGiven = true };
                     break;
@@ -219,7 +235,7 @@ public static class CommandLine
             if (error != null) return new ParseResult(null, error);
         }
 
-        if (o.Help) return new ParseResult(o, null);
+        if (o.Help || o.Version) return new ParseResult(o, null);
         if (o.Headless && o.Seconds == null) return new ParseResult(null, "--headless needs --seconds S (the run must end)");
         if (o.Headless && o.Screenshot != null) return new ParseResult(null, "--screenshot needs a window; it cannot be combined with --headless");
         if (framesGiven && o.Screenshot == null) return new ParseResult(null, "--frames only goes with --screenshot");
@@ -227,7 +243,10 @@ public static class CommandLine
     }
 
     /// <summary>Why progress could never be kept in <paramref name="dir"/>, or null when it can be tried.</summary>
-    internal static string? SaveDirProblem(string dir)
+    internal static string? SaveDirProblem(string dir) => FolderProblem("--save-dir", dir);
+
+    /// <summary>Why <paramref name="dir"/> could never be a folder to write in, or null when it can be tried.</summary>
+    private static string? FolderProblem(string option, string dir)
     {
         string full;
         try
@@ -236,7 +255,7 @@ public static class CommandLine
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return $"--save-dir {dir} is not a usable path";
+            return $"{option} {dir} is not a usable path";
         }
         // The folder, or the nearest part of the path that exists, must be a folder.
         for (var p = full; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
@@ -244,8 +263,8 @@ public static class CommandLine
             if (Directory.Exists(p)) return null;
             if (Path.Exists(p) || IsLink(p))
                 return p == full
-                    ? $"--save-dir {dir} is not a folder"
-                    : $"--save-dir {dir} cannot be made: {p} is not a folder";
+                    ? $"{option} {dir} is not a folder"
+                    : $"{option} {dir} cannot be made: {p} is not a folder";
         }
         return null;
     }
@@ -270,6 +289,18 @@ public static class CommandLine
         if (folder != null && !Directory.Exists(folder))
             return Path.Exists(folder) ? $"--screenshot {file}: {folder} is not a folder" : $"--screenshot {file}: the folder {folder} does not exist";
         return null;
+    }
+
+    /// <summary>The game's version, as --version prints it.</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var v = typeof(CommandLine).Assembly
+                .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "unknown";
+            return "Shoreline " + v;
+        }
     }
 
     private static bool IsLink(string path)

@@ -39,7 +39,7 @@ internal static class GameWindow
         }
 
         // The window starts the way the player left it, with the command line's options on top for this run.
-        var keeper = new SettingsKeeper(SettingsFile.Current(Engine.Log.Info), options);
+        var keeper = new SettingsKeeper(SettingsFile.Current(Engine.Log.Warn), options);
         var settings = keeper.Current;
         // what drew the last window, or a guess; the window opens with the anti-aliasing that suits it
         var software = settings.SoftwareRenderer ?? RendererKind.Guess();
@@ -65,6 +65,7 @@ internal static class GameWindow
         Raylib.SetConfigFlags(WindowFlags(settings.FullScreen, settings.AntiAliasingOn(software)));
         // full screen from the settings takes the monitor's size (0 x 0); a size on the command line is a mode asked for
         var monitorSize = settings.FullScreen && !options.WindowSizeGiven;
+        var icon = Task.Run(() => GameIcon.Make(GameIcon.WindowSize));
         Raylib.InitWindow(monitorSize ? 0 : settings.WindowWidth, monitorSize ? 0 : settings.WindowHeight, "Shoreline");
         FrameRenderer? renderer = null;
         try
@@ -74,6 +75,7 @@ internal static class GameWindow
                 Engine.Log.Error(DisplayCheck.Message("the window system refused it"));
                 return 1;
             }
+            GameIcon.ShowOnWindow(icon.GetAwaiter().GetResult());
             LearnRenderer(keeper, software);
             var host = scene.GetAwaiter().GetResult();
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -178,7 +180,7 @@ internal static class GameWindow
 
     private static void ReportSound(DesktopSound sound) => Task.Run(() =>
     {
-        if (sound.WaitUntilOpened(10_000) && !sound.Ready) Engine.Log.Info("no audio device: playing without sound");
+        if (sound.WaitUntilOpened(10_000) && !sound.Ready) Engine.Log.Warn("no audio device: playing without sound");
     });
 
     private static int Loop(DesktopOptions options, SceneHost host, FrameRenderer renderer, DesktopSound sound, SettingsPanel panel, string stateDir, List<float>? frameTimes)

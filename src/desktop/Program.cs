@@ -34,6 +34,12 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine(CommandLine.VersionText);
+            return 0;
+        }
+        if (options.WriteIcons is { } icons) return Rendering.GameIcon.WriteAll(icons, Console.Out, Console.Error);
         if (options.InternalEmptyWindow) return GameWindow.EmptyWindow(options);
         return Run(options, options.AutoPlay ? BuildAutoPlayScene : BuildScene);
     }
@@ -48,13 +54,13 @@ public static class Program
         using var analytics = new FileAnalytics(Path.Combine(stateDir, StateFolder.AnalyticsFile));
         Engine.Log = new Log();
         Engine.Log.AddSink(log.Write);
-        Engine.Log.AddSink(ToConsole);
+        Engine.Log.AddSink(ToConsole, LogLevel.Warning); // the game's chatter stays in the file
         Engine.Analytics = analytics;
         if (options.Seed is { } seed) Engine.Random = new GameRandom(seed);
         AwayTime.UtcNow = static () => DateTime.UtcNow;
         AwayTime.Stated = options.AwaySeconds;
         // from here on a quit signal closes the game as its window would, saving what is pending
-        using var signals = QuitSignals.Listen(Engine.Log.Info);
+        using var signals = QuitSignals.Listen(Engine.Log.Warn); // on stderr too: whoever sent it sees the game heard it
 
         // The player's progress: refused here when another copy runs on the same save folder.
         if (ProgressSetup.Open(options, Console.Out, Console.Error, out var progress) is { } exitCode) return exitCode;
@@ -76,7 +82,7 @@ public static class Program
 
         void Crash(object? sender, UnhandledExceptionEventArgs e)
         {
-            log.Write("FATAL " + e.ExceptionObject);
+            Engine.Log.Fatal(e.ExceptionObject.ToString() ?? "");
             progressScope.Store.Flush(); // keep what was earned even when the game dies
         }
         AppDomain.CurrentDomain.UnhandledException += Crash;

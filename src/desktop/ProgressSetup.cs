@@ -44,8 +44,8 @@ internal sealed class ProgressSetup : IDisposable
             stderr.WriteLine(message);
             return LockRefusedExitCode;
         }
-        if (message.Length > 0) Engine.Log.Info("store: " + message);
-        folderLock!.Log = Engine.Log.Info;
+        if (message.Length > 0) Engine.Log.Warn("store: " + message);
+        folderLock!.Log = Engine.Log.Warn;
         try
         {
             if (options.PrintProgress)
@@ -75,10 +75,10 @@ internal sealed class ProgressSetup : IDisposable
 
     private static SqlitePreferences OpenStore(string folder, SaveFolderLock? folderLock)
     {
-        var store = new SqlitePreferences(folder, Engine.Log.Info, folderLock);
+        var store = new SqlitePreferences(folder, StoreLine, folderLock);
         // when the game last ran: the next start plays the time since then out
         store.StampCommits(AwayTime.LastRunKey, static () => AwayTime.Stamp(DateTime.UtcNow));
-        if (store.Banner is { } banner) Engine.Log.Info(banner);
+        if (store.Banner is { } banner) Engine.Log.Warn(banner);
         return store;
     }
 
@@ -99,6 +99,15 @@ internal sealed class ProgressSetup : IDisposable
         Engine.Log.Info(message);
         _opening = Task.FromResult(OpenStore(_folder, _lock));
         return true;
+    }
+
+    /// <summary>The store's lines: that it opened is news for the log; anything else is a fault the player should see.</summary>
+    private static void StoreLine(string line)
+    {
+        if (line.StartsWith("store: created ", StringComparison.Ordinal) || line.StartsWith("store: loaded ", StringComparison.Ordinal))
+            Engine.Log.Info(line);
+        else
+            Engine.Log.Warn(line);
     }
 
     /// <summary>Writes what is left and closes the file, then lets go of the folder.</summary>

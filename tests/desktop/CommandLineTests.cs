@@ -71,6 +71,17 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--version")]
+    [InlineData("--headless --version")] // like help, it needs nothing else
+    public void The_version_is_asked_for(string line)
+    {
+        var r = CommandLine.Parse(Args(line));
+        Assert.True(r.Ok);
+        Assert.True(r.Options!.Version);
+        Assert.Matches(@"^Shoreline \d+\.\d+\.\d+$", CommandLine.VersionText);
+    }
+
+    [Theory]
     [InlineData("", null, true)] // the settings' choice stands
     [InlineData("--msaa 0", 0, false)]
     [InlineData("--msaa 2", 2, true)]
@@ -115,6 +126,8 @@ public sealed class CommandLineTests
     [InlineData("--screenshot --frames 5", "--screenshot needs a value")]
     [InlineData("--save-dir", "needs a value")]
     [InlineData("--mute=yes", "takes no value")]
+    [InlineData("--version=yes", "takes no value")]
+    [InlineData("--write-icons", "needs a value")]
     public void Bad_arguments_are_refused_with_a_reason(string line, string reason)
     {
         var r = CommandLine.Parse(Args(line));
@@ -128,6 +141,7 @@ public sealed class CommandLineTests
     [InlineData("--save-dir FILE/inside", "cannot be made")]
     [InlineData("--save-dir /dev/null", "is not a folder")]
     [InlineData("--save-dir LINK", "is not a folder")]
+    [InlineData("--write-icons FILE", "is not a folder")]
     [InlineData("--screenshot DIR/missing/x.png", "does not exist")]
     [InlineData("--screenshot FILE/x.png", "is not a folder")]
     [InlineData("--screenshot DIR", "must end in .png")]

@@ -42,6 +42,46 @@ public static class GameProcess
     /// sh script ending in <c>exec "$@"</c>) runs inside xvfb-run in front of the game, to change its display
     /// or tell its process id.
     /// </summary>
+    /// <summary>
+    /// Calls <paramref name="then"/> once a line that <paramref name="process"/> adds to the game's log file
+    /// (the game's own lines go there, not to stderr) matches; lines the file held before (runs share it) do not count.
+    /// </summary>
+    public static void OnLogLine(string logFile, Process process, Func<string, bool> match, Action then)
+    {
+        var from = File.Exists(logFile) ? new FileInfo(logFile).Length : 0;
+        new Thread(() =>
+        {
+            while (!process.HasExited)
+            {
+                if (LogSince(logFile, from).Any(match))
+                {
+                    then();
+                    return;
+                }
+                Thread.Sleep(5);
+            }
+        })
+        { IsBackground = true }.Start();
+    }
+
+    /// <summary>The whole lines added to <paramref name="path"/> after its first <paramref name="from"/> bytes.</summary>
+    private static string[] LogSince(string path, long from)
+    {
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (f.Length <= from) return Array.Empty<string>();
+            f.Seek(from, SeekOrigin.Begin);
+            var text = new StreamReader(f).ReadToEnd();
+            var end = text.LastIndexOf('\n');
+            return end < 0 ? Array.Empty<string>() : text[..end].Split('\n');
+        }
+        catch (IOException)
+        {
+            return Array.Empty<string>(); // not made yet
+        }
+    }
+
     public static Process Start(IEnumerable<string> args, IDictionary<string, string>? env = null, bool window = false,
         Action<string>? stdout = null, Action<string>? stderr = null, string? shell = null)
     {

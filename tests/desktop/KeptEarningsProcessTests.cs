@@ -23,6 +23,8 @@ public sealed class KeptEarningsProcessTests : IDisposable
 
     private string Folder(string name) => Path.Combine(_dir, name);
 
+    private string LogFile => Path.Combine(_dir, "state", "shoreline", "shoreline.log");
+
     [Fact]
     [Trait("Speed", "Long")]
     public void Wallet_piles_and_tables_after_a_kill_and_a_restart_are_worth_what_the_last_commit_held()
@@ -171,13 +173,11 @@ public sealed class KeptEarningsProcessTests : IDisposable
         foreach (var (k, v) in Env) info.Environment[k] = v;
         var p = Process.Start(info)!;
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data?.StartsWith("store: ", StringComparison.Ordinal) == true) opened.Set();
-        };
+        p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         p.StandardInput.Close();
+        GameProcess.OnLogLine(LogFile, p, l => l.Contains(" store: ", StringComparison.Ordinal), opened.Set);
         return p;
     }
 

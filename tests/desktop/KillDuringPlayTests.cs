@@ -149,16 +149,18 @@ public sealed class KillDuringPlayTests : IDisposable
         foreach (var (k, v) in Env) info.Environment[k] = v;
         var p = Process.Start(info)!;
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) =>
-        {
-            // the line once the store is open (earlier ones tell of the folder's lock)
-            if (e.Data is not { } line || opened.IsSet || !(line.StartsWith("store: loaded ", StringComparison.Ordinal) || line.StartsWith("store: created ", StringComparison.Ordinal))) return;
-            log.Opened();
-            opened.Set();
-        };
+        p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         p.StandardInput.Close();
+        // the line once the store is open (earlier ones tell of the folder's lock)
+        GameProcess.OnLogLine(Path.Combine(_dir, "state", "shoreline", "shoreline.log"), p,
+            l => l.Contains(" store: loaded ", StringComparison.Ordinal) || l.Contains(" store: created ", StringComparison.Ordinal),
+            () =>
+            {
+                log.Opened();
+                opened.Set();
+            });
         return p;
     }
 

@@ -99,4 +99,33 @@ public sealed class ProcessTests : IDisposable
             Assert.True(root.TryGetProperty(name, out _), name);
         Assert.True(File.Exists(Path.Combine(_dir, "state", "shoreline", "shoreline.log")));
     }
+
+    [Fact]
+    public void A_headless_run_leaves_stderr_quiet_and_its_summary_alone_on_stdout()
+    {
+        // the automatic player fills tables: the game says "This table is full" hundreds of times in ten minutes
+        var r = GameProcess.Run(new[] { "--headless", "--autoplay", "--seconds", "600", "--seed", "3", "--save-dir", Path.Combine(_dir, "save") }, Env, timeoutMs: 120_000);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Equal("", r.Stderr);
+        var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        JsonDocument.Parse(lines[0]).Dispose();
+        var log = File.ReadAllLines(Path.Combine(_dir, "state", "shoreline", "shoreline.log"));
+        var full = log.Where(l => l.Contains(" This table is full", StringComparison.Ordinal)).ToList();
+        Assert.Contains(full, l => l.EndsWith(" This table is full", StringComparison.Ordinal)); // as the game says it
+        Assert.Contains(full, l => System.Text.RegularExpressions.Regex.IsMatch(l, @" This table is full \(×\d+\)$"));
+        Assert.True(full.Count < 60, $"{full.Count} lines about full tables");
+    }
+
+    [Fact]
+    public void A_line_break_in_the_save_folder_forges_no_log_line()
+    {
+        var save = Path.Combine(_dir, "saves\n2031-01-01T00:00:00.000Z FATAL forged");
+        var r = GameProcess.Run(new[] { "--headless", "--seconds", "1", "--save-dir", save }, Env, timeoutMs: 60_000);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var log = File.ReadAllLines(Path.Combine(_dir, "state", "shoreline", "shoreline.log"));
+        Assert.Contains(log, l => l.Contains("saves\\n2031-01-01T00:00:00.000Z FATAL forged", StringComparison.Ordinal)); // quoted, written out
+        Assert.DoesNotContain(log, l => l.StartsWith("2031", StringComparison.Ordinal));
+        Assert.DoesNotContain("\n2031", r.Stderr);
+    }
 }

@@ -20,6 +20,8 @@ public sealed class QuitSignalTests : IDisposable
 
     private string Save => Path.Combine(_dir, "save");
 
+    private string LogFile => Path.Combine(_dir, "state", "shoreline", "shoreline.log");
+
     private Dictionary<string, string> Env => new() { ["XDG_STATE_HOME"] = Path.Combine(_dir, "state") };
 
     [Theory]
@@ -35,12 +37,9 @@ public sealed class QuitSignalTests : IDisposable
         using var game = GameProcess.Start(
             new[] { "--headless", "--autoplay", "--seconds", "100000", "--seed", "3", "--save-dir", Save }, Env,
             stdout: line => { lock (stdout) stdout.AppendLine(line); },
-            stderr: line =>
-            {
-                lock (stderr) stderr.AppendLine(line);
-                // the automatic player is at a bed: money and guests change every frame from here
-                if (line == "Collided with bed") playing.Set();
-            });
+            stderr: line => { lock (stderr) stderr.AppendLine(line); });
+        // the automatic player is at a bed: money and guests change every frame from here
+        GameProcess.OnLogLine(LogFile, game, l => l.Contains(" Collided with bed", StringComparison.Ordinal), playing.Set);
         try
         {
             Assert.True(playing.Wait(TimeSpan.FromSeconds(120)), "the automatic player never reached a bed");
@@ -78,12 +77,9 @@ public sealed class QuitSignalTests : IDisposable
             {
                 if (line.StartsWith("game-pid ", StringComparison.Ordinal)) pid = int.Parse(line["game-pid ".Length..], CultureInfo.InvariantCulture);
             },
-            stderr: line =>
-            {
-                lock (stderr) stderr.AppendLine(line);
-                if (line.StartsWith("store: created", StringComparison.Ordinal)) started.Set();
-            },
+            stderr: line => { lock (stderr) stderr.AppendLine(line); },
             shell: "echo \"game-pid $$\"; exec \"$@\"");
+        GameProcess.OnLogLine(LogFile, xvfb, l => l.Contains(" store: created", StringComparison.Ordinal), started.Set);
         try
         {
             Assert.True(started.Wait(TimeSpan.FromSeconds(60)), "the game did not open its store\n" + Text(stderr));

@@ -28,7 +28,9 @@ public sealed class ResortZoneGateTests
         Assert.True(game.WalkTo(game.Parts.Shops[0].transform.position));
         game.Run(0.7);
         Assert.False(game.Parts.Shops[0]._isLocked);
-        Assert.All(gate.firstBedZones, z => Assert.True(Shown(z)));
+        // the bed's square; its umbrella's waits for the bed
+        Assert.True(Shown(gate.firstBedZones[0]));
+        Assert.False(Shown(gate.firstBedZones[1]));
         Assert.All(Later(game), z => Assert.False(Shown(z)));
 
         // the first bed with what is left; the rest pops in
@@ -37,10 +39,13 @@ public sealed class ResortZoneGateTests
         game.Run(0.07);
         Assert.False(bed.Profile._bedData[0]._isLocked);
         Assert.Equal(100f, CashData.Instance._cashYouHave);
-        Assert.All(Later(game), z => Assert.True(Shown(z)));
+        Assert.True(Shown(gate.firstBedZones[1]));
+        // every other square but the umbrellas over beds not bought yet
+        Assert.All(Later(game), z => Assert.Equal(!z.Waits, Shown(z)));
+        Assert.Equal(7, Later(game).Count(z => z.Waits));
         Assert.NotEqual(1f, Later(game)[0].Zone.transform.localScale.X); // still popping in
         game.Run(1.0);
-        Assert.All(Later(game), z => Assert.Equal(Vector3.One, z.Zone.transform.localScale));
+        Assert.All(Later(game).Where(z => !z.Waits), z => Assert.Equal(Vector3.One, z.Zone.transform.localScale));
 
         // the lounger popped up, and a second after it showed a customer was sent to it
         Assert.True(bed.Lounger.activeSelf);
@@ -65,8 +70,8 @@ public sealed class ResortZoneGateTests
         var game = new ResortHarness(store);
         game.Frame();
         Assert.True(game.Parts.Gate.isOpen);
-        Assert.All(Later(game), z => Assert.True(Shown(z)));
-        Assert.All(Later(game), z => Assert.Equal(Vector3.One, z.Zone.transform.localScale)); // no pop at start
+        Assert.All(Later(game), z => Assert.Equal(!z.Waits, Shown(z)));
+        Assert.All(Later(game).Where(z => !z.Waits), z => Assert.Equal(Vector3.One, z.Zone.transform.localScale)); // no pop at start
     }
 
     [Theory]

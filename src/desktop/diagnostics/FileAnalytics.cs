@@ -5,21 +5,22 @@ namespace Shoreline.Desktop.Diagnostics;
 
 /// <summary>
 /// Analytics kept on this machine only: one JSON object per line in analytics.jsonl,
-/// {"time":"&lt;UTC ISO 8601&gt;","event":"&lt;name&gt;","value":&lt;number&gt;}. Never throws into the game.
+/// {"time":"&lt;UTC ISO 8601&gt;","event":"&lt;name&gt;","value":&lt;number&gt;}. The file is shared by every
+/// running copy and rolls over at a size, as the log does. Never throws into the game.
 /// </summary>
 public sealed class FileAnalytics : IAnalytics, IDisposable
 {
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
-    private readonly string _path;
+    private readonly SharedAppendFile _file;
     private readonly Func<DateTime> _now;
     private readonly JsonLine _line = new();
-    private FileStream? _file;
-    private bool _failed;
+    private byte[] _buffer = new byte[256];
+    private bool _opened, _failed;
 
-    public FileAnalytics(string path, Func<DateTime>? utcNow = null)
+    public FileAnalytics(string path, Func<DateTime>? utcNow = null, long maxBytes = FileLog.DefaultMaxBytes)
     {
-        _path = path;
+        _file = new SharedAppendFile(path, maxBytes);
         _now = utcNow ?? (() => DateTime.UtcNow);
     }
 
@@ -34,31 +35,20 @@ public sealed class FileAnalytics : IAnalytics, IDisposable
     public void DesignEvent(string name, float value)
     {
         Open();
-        if (_file == null) return;
-        try
-        {
-            _file.Write(Write(_line, _now(), name, value));
-            _file.WriteByte((byte)'\n');
-            _file.Flush();
-        }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
-        {
-            // Losing an event is better than stopping the game.
-        }
+        if (_failed) return;
+        // The event and its line break go out in one write, so no other copy's line lands inside it.
+        var json = Write(_line, _now(), name, value);
+        if (_buffer.Length < json.Length + 1) _buffer = new byte[Math.Max(json.Length + 1, _buffer.Length * 2)];
+        json.CopyTo(_buffer);
+        _buffer[json.Length] = (byte)'\n';
+        _file.Append(_buffer.AsSpan(0, json.Length + 1)); // losing an event is better than stopping the game
     }
 
     private void Open()
     {
-        if (_file != null || _failed) return;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-            _file = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _failed = true;
-        }
+        if (_opened) return;
+        _opened = true;
+        _failed = !_file.TryCreate(out _);
     }
 
     /// <summary>The JSON line of one event.</summary>
@@ -72,5 +62,8 @@ public sealed class FileAnalytics : IAnalytics, IDisposable
         return line.Start().Add("time", time[..length]).Add("event", name).Add("value", value).Finish();
     }
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose()
+    {
+        // Nothing is held open between events.
+    }
 }

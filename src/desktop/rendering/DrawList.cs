@@ -16,8 +16,10 @@ public sealed class DrawList
         Ground = new InstanceList[MeshCount];
         Opaque = new InstanceList[MeshCount];
         Transparent = new InstanceList[MeshCount];
+        Hidden = new InstanceList[MeshCount];
         for (var i = 0; i < MeshCount; i++)
         {
+            Hidden[i] = new InstanceList(16);
             Ground[i] = new InstanceList(8);
             Opaque[i] = new InstanceList(256);
             Transparent[i] = new InstanceList(64);
@@ -29,6 +31,10 @@ public sealed class DrawList
     public InstanceList[] Opaque { get; }
     public InstanceList[] Transparent { get; }
     public InstanceList Shadows { get; } = new(128);
+
+    /// <summary>Opaque parts of figures that show through what hides them, in <see cref="HiddenColor"/>; drawn after the opaque pass.</summary>
+    public InstanceList[] Hidden { get; }
+    public Color HiddenColor { get; set; } = Color.White;
 
     public Color Background { get; set; } = Color.Rgb(0x8FD3F4);
 
@@ -50,6 +56,7 @@ public sealed class DrawList
             Ground[i].Clear();
             Opaque[i].Clear();
             Transparent[i].Clear();
+            Hidden[i].Clear();
         }
         Shadows.Clear();
         HasCamera = false;
@@ -60,7 +67,7 @@ public sealed class DrawList
         get
         {
             var n = Shadows.Count;
-            for (var i = 0; i < MeshCount; i++) n += Ground[i].Count + Opaque[i].Count + Transparent[i].Count;
+            for (var i = 0; i < MeshCount; i++) n += Ground[i].Count + Opaque[i].Count + Transparent[i].Count + Hidden[i].Count;
             return n;
         }
     }

@@ -199,6 +199,9 @@ public sealed class SceneGeometry
     public GeometryBatch Opaque { get; } = new();
     public GeometryBatch Transparent { get; } = new();
 
+    /// <summary>Figures that show through what hides them: drawn flat where something lies in front, then as they are.</summary>
+    public GeometryBatch Hidden { get; } = new();
+
     /// <summary>Instances left out last frame because the camera could not see them.</summary>
     public int Culled { get; private set; }
 
@@ -216,12 +219,17 @@ public sealed class SceneGeometry
         Ground.Clear();
         Opaque.Clear();
         Transparent.Clear();
-        Ground.Eye = Opaque.Eye = Transparent.Eye = camera?.Position;
+        Hidden.Clear();
+        Ground.Eye = Opaque.Eye = Transparent.Eye = Hidden.Eye = camera?.Position;
         Culled = 0;
         AddGround(list, camera);
     }
 
-    public void BuildOpaque(DrawList list, RenderCamera? camera = null) => AddOpaque(list, camera);
+    public void BuildOpaque(DrawList list, RenderCamera? camera = null)
+    {
+        AddOpaque(list, camera);
+        for (var s = 0; s < DrawList.MeshCount; s++) AddAll(Hidden, s, list.Hidden[s], camera);
+    }
 
     public void BuildTransparent(DrawList list, RenderCamera? camera = null)
     {
@@ -323,5 +331,5 @@ public sealed class SceneGeometry
         w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33));
 
     /// <summary>Draw calls the passes need.</summary>
-    public int DrawCalls => Ground.ChunkCount + Opaque.ChunkCount + Transparent.ChunkCount;
+    public int DrawCalls => Ground.ChunkCount + Opaque.ChunkCount + Transparent.ChunkCount + 2 * Hidden.ChunkCount;
 }

@@ -45,7 +45,7 @@ public sealed class SceneCollector
     public int Culled { get; private set; }
 
     /// <summary>Where a kept item goes: a pass of the draw list, or a figure or burst posed afresh each frame.</summary>
-    private enum Pass : byte { Ground, Opaque, Transparent, Shadow, Live }
+    private enum Pass : byte { Ground, Opaque, Transparent, Shadow, Live, Hidden }
 
     private struct Item
     {
@@ -165,7 +165,7 @@ public sealed class SceneCollector
         {
             var root = _roots[i];
             if (root.parent != null) continue; // put under another since; drawn with it
-            Visit(root, Matrix4x4.Identity, null, list, time);
+            Visit(root, Matrix4x4.Identity, null, list, time, false);
         }
         if ((_frame & 127) == 0) Forget();
     }
@@ -185,7 +185,7 @@ public sealed class SceneCollector
     /// Draws an object and everything under it: replayed from what was kept when nothing there changed
     /// (and left out whole when that is off screen), else walked afresh, its unchanged children still replayed.
     /// </summary>
-    private void Visit(Transform t, in Matrix4x4 parentWorld, Kept? parent, DrawList list, float time)
+    private void Visit(Transform t, in Matrix4x4 parentWorld, Kept? parent, DrawList list, float time, bool withFigure)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.isRemoved || go.isTemplate) return;
@@ -201,7 +201,7 @@ public sealed class SceneCollector
         }
         else
         {
-            Walk(t, parentWorld, kept, list, time);
+            Walk(t, parentWorld, kept, list, time, withFigure);
             Built++;
         }
         if (parent == null) return;
@@ -211,7 +211,7 @@ public sealed class SceneCollector
         parent.HasBursts |= kept.HasBursts;
     }
 
-    private void Walk(Transform t, in Matrix4x4 parentWorld, Kept kept, DrawList list, float time)
+    private void Walk(Transform t, in Matrix4x4 parentWorld, Kept kept, DrawList list, float time, bool withFigure)
     {
         kept.Clear();
         kept.Version = t.version;
@@ -226,13 +226,16 @@ public sealed class SceneCollector
             kept.HasBodies = true;
             if (body.enabled) world.Translation += Interpolate(body.previousPosition, body.currentPosition, _alpha) - body.currentPosition;
         }
+        // what a figure that shows through carries is drawn with it, so it never hides its own figure
+        for (var j = 0; j < behaviours.Count; j++)
+            if (behaviours[j] is CharacterRig { enabled: true, showWhenHidden: true }) withFigure = true;
         for (var j = 0; j < behaviours.Count; j++)
         {
             var b = behaviours[j];
             if (!b.enabled) continue;
             switch (b)
             {
-                case Visual v: AddVisual(v, world, kept, list); break;
+                case Visual v: AddVisual(v, world, kept, list, withFigure); break;
                 case CharacterRig r:
                     kept.Items.Add(new Item { Pass = Pass.Live, World = world, Live = r });
                     kept.Hold(world.Translation, FigureRadius(r, world));
@@ -247,7 +250,7 @@ public sealed class SceneCollector
             }
         }
         var children = t.children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i], world, kept, list, time);
+        for (var i = 0; i < children.Count; i++) Visit(children[i], world, kept, list, time, withFigure);
         // a body here or under moving between physics poses was drawn part way: that is not kept
         kept.Valid = !kept.Moving();
     }
@@ -270,6 +273,7 @@ public sealed class SceneCollector
                 case Pass.Opaque: list.Opaque[(int)it.Shape].Add(it.World, it.Color, it.Mode); break;
                 case Pass.Transparent: list.Transparent[(int)it.Shape].Add(it.World, it.Color, it.Mode); break;
                 case Pass.Shadow: list.Shadows.Add(it.World, it.Color, it.Mode); break;
+                case Pass.Hidden: list.Hidden[(int)it.Shape].Add(it.World, it.Color, it.Mode); break;
                 default:
                     if (it.Live is CharacterRig r) AddFigure(r, it.World, list, time);
                     else if (it.Live is ParticleEffect p) AddBurst(p, it.World.Translation, list, time);
@@ -323,7 +327,7 @@ public sealed class SceneCollector
     public static Vector3 Interpolate(Vector3 previous, Vector3 current, float alpha) =>
         previous + (current - previous) * Math.Clamp(alpha, 0f, 1f);
 
-    private static void AddVisual(Visual v, in Matrix4x4 world, Kept kept, DrawList list)
+    private static void AddVisual(Visual v, in Matrix4x4 world, Kept kept, DrawList list, bool withFigure)
     {
         var size = SafeSize(v.size);
         var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(v.offset) * world;
@@ -331,8 +335,16 @@ public sealed class SceneCollector
         if (v.color.A > 0)
         {
             var mode = v.unlit ? ShadeMode.Unlit : ShadeMode.Lit;
-            list.For(v.shape, v.color, v.ground).Add(m, v.color, mode);
-            Record(kept, v.color.A < 255 ? Pass.Transparent : v.ground ? Pass.Ground : Pass.Opaque, v.shape, m, v.color, mode);
+            if (withFigure && v.color.A == 255 && !v.ground)
+            {
+                list.Hidden[(int)v.shape].Add(m, v.color, mode);
+                Record(kept, Pass.Hidden, v.shape, m, v.color, mode);
+            }
+            else
+            {
+                list.For(v.shape, v.color, v.ground).Add(m, v.color, mode);
+                Record(kept, v.color.A < 255 ? Pass.Transparent : v.ground ? Pass.Ground : Pass.Opaque, v.shape, m, v.color, mode);
+            }
         }
         if (v.blobShadow)
         {
@@ -388,8 +400,9 @@ public sealed class SceneCollector
         for (var i = 0; i < n; i++)
         {
             ref readonly var p = ref _parts[i];
-            list.For(p.Shape, p.Color).Add(p.Local * world, p.Color);
+            (rig.showWhenHidden && p.Color.A == 255 ? list.Hidden[(int)p.Shape] : list.For(p.Shape, p.Color)).Add(p.Local * world, p.Color);
         }
+        if (rig.showWhenHidden) list.HiddenColor = rig.hiddenColor;
         var k = rig.height / 1.7f;
         var footprint = RigPose.LieOf(input) >= 0.5f
             ? Matrix4x4.CreateScale(0.7f * k, 1f, 1.9f * k) * Matrix4x4.CreateRotationY(input.LieYaw * MathF.PI / 180f)

@@ -16,7 +16,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly LitShader _shader = new();
     private readonly SceneGeometry _geometry = new();
-    private readonly Stream _ground = new(), _opaque = new(), _transparent = new();
+    private readonly Stream _ground = new(), _opaque = new(), _transparent = new(), _hidden = new();
 
     public bool ShaderValid => _shader.IsValid;
 
@@ -55,6 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _geometry.BuildOpaque(list, camera);
         DrawBatch(_opaque, _geometry.Opaque);
+        if (_geometry.Hidden.IndexCount > 0) DrawHidden(list, camera, tint);
         _geometry.BuildTransparent(list, camera);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
@@ -65,6 +66,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
+    }
+
+    // A figure that must stay findable is drawn after the rest of the opaque pass: first in one flat colour
+    // only where something already drawn lies nearer (the depth test turned round, no depth written), then as
+    // it is, over the flat shape wherever nothing hides it.
+    private void DrawHidden(DrawList list, RenderCamera camera, Shoreline.Platform.Color tint)
+    {
+        if (DepthFunc.TryGet(out var was))
+        {
+            var bg = list.Background;
+            var fog = new Vector3(bg.R / 255f, bg.G / 255f, bg.B / 255f);
+            var flat = list.HiddenColor;
+            _shader.SetFrame(camera.ViewProjection, camera.Position, fog, 70f, 220f, new Vector4(flat.R / 255f, flat.G / 255f, flat.B / 255f, 1f));
+            Rlgl.EnableShader(_shader.OpaqueId);
+            Rlgl.DisableDepthMask();
+            DepthFunc.Set(DepthFunc.Greater);
+            DrawBatch(_hidden, _geometry.Hidden);
+            DepthFunc.Set(was);
+            Rlgl.EnableDepthMask();
+            _shader.SetFrame(camera.ViewProjection, camera.Position, fog, 70f, 220f,
+                new Vector4(tint.R / 255f, tint.G / 255f, tint.B / 255f, tint.A / 255f));
+            Rlgl.EnableShader(_shader.OpaqueId);
+        }
+        DrawBatch(_hidden, _geometry.Hidden);
     }
 
     private void DrawBatch(Stream stream, GeometryBatch batch)
@@ -79,6 +104,62 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
         }
         Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>
+    /// The depth comparison, which raylib does not wrap: called straight from the system's OpenGL library. Where
+    /// that library cannot be reached the hidden figures are simply not drawn through.
+    /// </summary>
+    private static class DepthFunc
+    {
+        public const int Greater = 0x0204;
+        private const int GlDepthFunc = 0x0B74;
+        private static bool _broken;
+
+        public static bool TryGet(out int func)
+        {
+            func = 0;
+            if (_broken) return false;
+            try
+            {
+                int v;
+                if (OperatingSystem.IsWindows()) Windows.glGetIntegerv(GlDepthFunc, &v);
+                else if (OperatingSystem.IsMacOS()) Mac.glGetIntegerv(GlDepthFunc, &v);
+                else Linux.glGetIntegerv(GlDepthFunc, &v);
+                func = v;
+                return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _broken = true;
+                return false;
+            }
+        }
+
+        public static void Set(int func)
+        {
+            if (OperatingSystem.IsWindows()) Windows.glDepthFunc(func);
+            else if (OperatingSystem.IsMacOS()) Mac.glDepthFunc(func);
+            else Linux.glDepthFunc(func);
+        }
+
+        private static class Linux
+        {
+            [System.Runtime.InteropServices.DllImport("libGL.so.1")] public static extern void glDepthFunc(int func);
+            [System.Runtime.InteropServices.DllImport("libGL.so.1")] public static extern void glGetIntegerv(int name, int* value);
+        }
+
+        private static class Windows
+        {
+            [System.Runtime.InteropServices.DllImport("opengl32.dll")] public static extern void glDepthFunc(int func);
+            [System.Runtime.InteropServices.DllImport("opengl32.dll")] public static extern void glGetIntegerv(int name, int* value);
+        }
+
+        private static class Mac
+        {
+            [System.Runtime.InteropServices.DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL")] public static extern void glDepthFunc(int func);
+            [System.Runtime.InteropServices.DllImport("/System/Library/Frameworks/OpenGL.framework/OpenGL")] public static extern void glGetIntegerv(int name, int* value);
+        }
     }
 
     /// <summary>A vertex array with a dynamic vertex and index buffer that grow to the largest frame seen.</summary>
@@ -143,6 +224,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ground.Dispose();
         _opaque.Dispose();
         _transparent.Dispose();
+        _hidden.Dispose();
         _shader.Dispose();
     }
 }

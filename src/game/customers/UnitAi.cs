@@ -126,7 +126,11 @@ namespace Nimbo_Systems.Random_Units
         {
             _bed = null;
             if (_randomPoints.Count == 0) return;
-            var point = _randomPoints[Engine.Random.Range(0, _randomPoints.Count)];
+            var first = Engine.Random.Range(0, _randomPoints.Count);
+            var point = _randomPoints[first];
+            // two strollers heading for one point would walk and stand merged into one body: take the next free one
+            for (var k = 0; k < _randomPoints.Count && WanderersSystem.Instance.StrollsTo(_randomPoints[(first + k) % _randomPoints.Count], this); k++)
+                point = _randomPoints[(first + k + 1) % _randomPoints.Count];
             var at = point.transform.position;
             _agent?.SetDestination(at);
             targetBed = at;

@@ -58,6 +58,14 @@ public class WanderersSystem : Singleton<WanderersSystem>
         return null;
     }
 
+    /// <summary>Whether a guest other than <paramref name="except"/> strolls to the wander point.</summary>
+    internal bool StrollsTo(GameObject point, UnitAi except)
+    {
+        foreach (var c in _characters)
+            if (c != except && c.targetBedObj == point && !c.HasBed) return true;
+        return false;
+    }
+
     private UnitAi? FreeGuest()
     {
         foreach (var c in _characters)

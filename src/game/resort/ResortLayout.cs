@@ -20,9 +20,11 @@ public static class ResortLayout
 
     public static readonly Vector3 AttendantStart = new(0f, 0f, -9f);
 
-    // Camera: high above and behind the attendant, looking down toward the sea.
-    public static readonly Vector3 CameraOffset = new(0f, 11f, -9f);
-    public const float CameraPitch = 42f;
+    // Camera: high above and behind the attendant, looking down toward the sea. Standing at a stall's trays,
+    // the trays sit low on the screen and the front row of beds in its upper half, below the HUD, with little
+    // of the boardwalk showing.
+    public static readonly Vector3 CameraOffset = new(0f, 13f, -9f);
+    public const float CameraPitch = 40f;
     public const float CameraFieldOfView = 55f;
 
     /// <summary>Shops turn their counters (their local +Z) toward the boardwalk.</summary>

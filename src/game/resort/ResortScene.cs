@@ -121,7 +121,7 @@ public static class ResortScene
             var site = parts.Beds[i];
             var list = i == 0 ? gate.firstBedZones : gate.laterZones;
             list.Add(new ZoneParts(site.BedZone.gameObject, site.BedBubble));
-            list.Add(new ZoneParts(site.UmbrellaZone.gameObject, site.UmbrellaBubble));
+            list.Add(new ZoneParts(site.UmbrellaZone.gameObject, site.UmbrellaBubble, site.Profile));
         }
         gate.firstBed = parts.Beds[0].Profile;
         return gate;
@@ -229,6 +229,9 @@ public static class ResortScene
         rig.shirt = Color.Rgb(0xFF6B3D);
         rig.shorts = Color.Rgb(0x1F4E79);
         rig.hair = Color.Rgb(0x2B1B10);
+        // under an umbrella or behind a stall the player still sees where the attendant is
+        rig.showWhenHidden = true;
+        rig.hiddenColor = Color.Rgb(0xFF9A70);
         var pc = a.AddComponent<PlayerController>();
         pc.playerRb = body;
         pc._playerCharAnim = anim;

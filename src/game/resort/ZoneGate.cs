@@ -5,8 +5,14 @@ using Shoreline.Platform.Tweening;
 
 namespace Shoreline.Game.Resort;
 
-/// <summary>What an unlock zone shows and the gate may hold back: the zone (its volume and paint) and its price bubble.</summary>
-public readonly record struct ZoneParts(GameObject Zone, GameObject Bubble);
+/// <summary>
+/// What an unlock zone shows and the gate may hold back: the zone (its volume and paint) and its price bubble;
+/// an umbrella's zone also waits for its bed (<see cref="AfterBed"/>) to be bought, so it never sells shade over no bed.
+/// </summary>
+public readonly record struct ZoneParts(GameObject Zone, GameObject Bubble, BedProfile? AfterBed = null)
+{
+    public bool Waits => AfterBed is { } bed && bed._bedData.Count > 0 && bed._bedData[0]._isLocked;
+}
 
 /// <summary>
 /// Leads a new player one step at a time. Cash comes in only once a shop and a bed are both bought, so
@@ -73,10 +79,11 @@ public sealed class ZoneGate : Behaviour
         for (var i = 0; i < zones.Count; i++)
         {
             var z = zones[i];
-            if (z.Zone.activeSelf == shown) continue;
-            z.Zone.SetActive(shown);
-            z.Bubble.SetActive(shown);
-            if (shown && pop)
+            var show = shown && !z.Waits;
+            if (z.Zone.activeSelf == show) continue;
+            z.Zone.SetActive(show);
+            z.Bubble.SetActive(show);
+            if (show && pop)
             {
                 var t = z.Zone.transform;
                 t.localScale = new Vector3(0.05f, 1f, 0.05f);

@@ -69,6 +69,14 @@ public sealed class CharacterRig : Behaviour
     public Color hair = Color.Rgb(0x3B2A1E);
     public float height = 1.7f;
 
+    /// <summary>
+    /// Where something stands in front of the figure, its shape shows through in <see cref="hiddenColor"/>; what
+    /// its object carries (the visuals under it) is drawn with it.
+    /// </summary>
+    public bool showWhenHidden;
+
+    public Color hiddenColor = Color.White;
+
     /// <summary>Name of the bool that lays the figure down, if any.</summary>
     public string lyingBool = "";
 
