@@ -7,7 +7,7 @@ namespace Shoreline.Bench;
 /// A save late in the game: every shop, bed and umbrella bought, every upgrade at its last level (a column of 15,
 /// the faster walk and pickup they give), the first run and the tutorial over, money to spend.
 /// </summary>
-internal static class FullSave
+public static class FullSave
 {
     public static void Fill(IPreferences prefs)
     {

@@ -259,15 +259,16 @@ public sealed class AllocationTests
             scene.Frame(Fixture.Dt);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var end = frame + 600; frame < end; frame++)
+        var allocated = FrameAllocations.Of(() =>
         {
-            BusyScene.FeedInput(frame);
-            scene.Frame(Fixture.Dt);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var end = frame + 600; frame < end; frame++)
+            {
+                BusyScene.FeedInput(frame);
+                scene.Frame(Fixture.Dt);
+            }
+        });
 
-        Assert.Equal(0, allocated);
+        Assert.True(allocated.Bytes == 0, allocated.ToString());
 
         // and the scene really was busy
         var ticker = scene.FindFirst<BusyScene.Ticker>()!;
@@ -287,11 +288,9 @@ public sealed class AllocationTests
         BusyScene.BuildLabels(scene);
         scene.Frames(600);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        scene.Frames(600);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = FrameAllocations.Of(() => scene.Frames(600));
 
-        Assert.Equal(0, allocated);
+        Assert.True(allocated.Bytes == 0, allocated.ToString());
         foreach (var typer in scene.FindAll<BusyScene.Typer>()) Assert.True(typer.rounds > 30, $"{typer.rounds} rounds");
         var wallet = scene.FindFirst<BusyScene.Wallet>()!;
         Assert.True(wallet.collected > 50);

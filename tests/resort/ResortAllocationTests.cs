@@ -1,3 +1,11 @@
+using ColliderScripts;
+using GameSystemScripts;
+using Nimbo_Systems.Shop_System;
+using ProfileScripts;
+using Shoreline.Game.AutoPlay;
+using Shoreline.Game.Resort;
+using Shoreline.Platform;
+using Shoreline.Platform.Hosting;
 using Shoreline.Platform.Storage;
 using Shoreline.Tests.Game;
 
@@ -18,17 +26,60 @@ public sealed class ResortAllocationTests
         // served at 1 s and walking from the beach's edge for several seconds
         game.Run(3.0);
         var walking = game.Parts.Customers[0].transform.position;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        game.Run(3.0);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var allocated = FrameAllocations.Of(() => game.Run(3.0));
+        Assert.True(allocated.Bytes == 0, allocated.ToString());
         Assert.True(System.Numerics.Vector3.Distance(walking, game.Parts.Customers[0].transform.position) > 3f);
         Assert.Equal(1f, game.Parts.Customers[0].animator!.GetFloat("Blend"));
 
         // lying still on their beds
         game.Run(20.0);
         Assert.Equal(2, game.Parts.Customers.FindAll(c => c.CharPositionSystem != 0).Count);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        game.Run(3.0);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        allocated = FrameAllocations.Of(() => game.Run(3.0));
+        Assert.True(allocated.Bytes == 0, allocated.ToString());
+    }
+
+    [Fact]
+    public void Busy_automatic_play_in_the_full_resort_allocates_nothing_per_frame()
+    {
+        // The wallet's texts are kept process-wide, each made when first shown (a wallet ever rising shows new
+        // ones): a first play of the same seed shows those of the measured stretch first.
+        // Half an hour in, the item pools hold as many copies as are ever out at once (staff at work included).
+        Play(34 * 60).Scene.Unload();
+        var host = Play(30 * 60);
+
+        int picks = 0, drops = 0;
+        void Picked(ShopItemType kind, int count) => picks++;
+        void Dropped(ShopItemType kind, GameObject table) => drops++;
+        StackObjectProfile.ItemPicked += Picked;
+        SingleCollider_BU.OnItemDropped += Dropped;
+        try
+        {
+            var wallet = CashData.Instance._cashYouHave;
+            var allocated = FrameAllocations.Of(() =>
+            {
+                for (var f = 0; f < 90 * 300; f++) host.Frame();
+            });
+            Assert.True(allocated.Bytes == 0, allocated.ToString());
+            // pickups (each of an item spawned since), drops at tables, and cash collected off the piles
+            Assert.True(picks >= 5 && drops >= 5, $"{picks} pickups, {drops} drops");
+            Assert.True(CashData.Instance._cashYouHave > wallet + 200, $"wallet {wallet} -> {CashData.Instance._cashYouHave}");
+        }
+        finally
+        {
+            StackObjectProfile.ItemPicked -= Picked;
+            SingleCollider_BU.OnItemDropped -= Dropped;
+            host.Scene.Unload();
+        }
+    }
+
+    // The full resort (everything bought, every upgrade at its last level) with the automatic player at work.
+    private static SceneHost Play(double seconds)
+    {
+        var store = new MemoryPreferences();
+        Shoreline.Bench.FullSave.Fill(store);
+        Engine.Reset(2, store);
+        var host = new SceneHost(scene => AutoPlayer.Attach(scene, ResortScene.Build(scene, ResortPlan.Shipped).Plan));
+        host.RunSeconds(seconds);
+        return host;
     }
 }

@@ -289,11 +289,22 @@ public sealed class AutoPlayer : Behaviour
         return true;
     }
 
+    // Filled anew at each look while a panel is open, so looking allocates nothing.
+    private static readonly List<UiButton> PanelButtons = new();
+
     private static UiButton? CloseButton(GameObject panel)
     {
-        foreach (var b in panel.GetComponentsInChildren<UiButton>())
-            if (b.GetComponent<ButtonProfile>() == null) return b;
-        return null;
+        PanelButtons.Clear();
+        panel.GetComponentsInChildren(PanelButtons);
+        UiButton? close = null;
+        foreach (var b in PanelButtons)
+            if (b.GetComponent<ButtonProfile>() == null)
+            {
+                close = b;
+                break;
+            }
+        PanelButtons.Clear(); // holds no button of a scene after its look
+        return close;
     }
 
     private void Plan()

@@ -10,8 +10,13 @@ public sealed class HireStaffGoal : AutoGoal
     {
         target = default;
         StaffHire? best = null;
-        foreach (var hire in player.Hires)
+        // By index: a foreach over the read-only list would box its enumerator at every plan.
+        var hires = player.Hires;
+        for (var i = 0; i < hires.Count; i++)
+        {
+            var hire = hires[i];
             if (Wanted(player, hire) && (best == null || hire.due < best.due)) best = hire;
+        }
         if (best == null) return false;
         target = new AutoTarget { Goal = this, Subject = best, Position = best.transform.position, Reach = 0.3f };
         return true;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using GameSystemScripts;
 using Shoreline.Platform;
@@ -50,6 +49,8 @@ public class CashCollectionCollider : Behaviour
     protected override void OnStart()
     {
         DisableAllCashMeshes();
+        // room for a full pile, so the first full pile does not grow the list mid-play
+        if (_toCollectCash.Capacity < _cashDummyMesh.Count) _toCollectCash.Capacity = _cashDummyMesh.Count;
         if (_cashDummyTweenedObject != null) _startDummyCashObjPos = _cashDummyTweenedObject.transform.position;
     }
 
@@ -120,7 +121,46 @@ public class CashCollectionCollider : Behaviour
     private void MakeCashTweenTowardsPlayer(Transform player)
     {
         _visit++;
-        StartRoutine("CashTweening", player);
+        _collectings ??= new RoutinePool<Collecting>(() => new Collecting(this));
+        var collecting = _collectings.Take();
+        collecting.player = player;
+        StartRoutine(collecting, "CashTweening");
+    }
+
+    // Kept so a visit allocates nothing: the routine objects and the calls that end a visit.
+    private RoutinePool<Collecting>? _collectings;
+    private readonly Stack<VisitCall> _visitCalls = new();
+    private Action<int>? _endOfCollection, _afterCollection;
+
+    private void Later(float delay, int visit, Action<int> what)
+    {
+        var call = _visitCalls.Count > 0 ? _visitCalls.Pop() : new VisitCall(this);
+        call.visit = visit;
+        call.what = what;
+        Tween.DelayedCall(delay, call.run);
+    }
+
+    /// <summary>A delayed call for one visit, handed back for the next once it has run.</summary>
+    private sealed class VisitCall
+    {
+        private readonly CashCollectionCollider _c;
+        public readonly Action run;
+        public int visit;
+        public Action<int>? what;
+
+        public VisitCall(CashCollectionCollider c)
+        {
+            _c = c;
+            run = Run;
+        }
+
+        private void Run()
+        {
+            var (w, v) = (what!, visit);
+            what = null;
+            _c._visitCalls.Push(this);
+            w(v);
+        }
     }
 
     private void MakeCashStopTweening()
@@ -133,30 +173,67 @@ public class CashCollectionCollider : Behaviour
         _claimed.Clear();
     }
 
-    private IEnumerator CashTweening(Transform player)
+    /// <summary>After 0.3 s, takes the shown bundles into the wallet one every 0.11 s, newest first.</summary>
+    private sealed class Collecting : Routine
     {
-        var visit = _visit;
-        yield return Wait.Seconds(0.3f);
-        var count = _toCollectCash.Count;
-        for (var i = count - 1; i >= 0; i--)
-        {
-            if (_currentNoOfMeshPresent < 1 || i >= _toCollectCash.Count) continue;
-            var bundle = _toCollectCash[i];
-            // a collector of the staff may be taking the same pile: each bundle is paid to one of them
-            if (!_claimed.Add(bundle)) continue;
-            var t = bundle.transform;
-            _cashPos = t.localPosition;
-            _cashScale = t.localScale;
-            var at = player.position;
-            t.DoJump(new Vector3(at.X, at.Y + 1.0f, at.Z + 0.1f), 0.6f, 1, 0.1f).SetId("CashTween");
-            yield return Wait.Seconds(0.11f);
+        private readonly CashCollectionCollider _c;
+        private int _state, _visit, _i;
+        private GameObject? _bundle;
+        public Transform? player;
 
-            Tween.Kill("CashTween");
-            t.localPosition = _cashPos;
-            t.localScale = _cashScale;
-            _claimed.Remove(bundle);
-            Pay(bundle, player.position);
-            if (i == 0) Tween.DelayedCall(0.5f, () => EndOfCollection(visit));
+        public Collecting(CashCollectionCollider c) => _c = c;
+
+        public override void Reset()
+        {
+            _state = 0;
+            Current = null;
+        }
+
+        public override bool MoveNext()
+        {
+            var c = _c;
+            switch (_state)
+            {
+                case 0:
+                    _visit = c._visit;
+                    Current = Wait.Seconds(0.3f);
+                    _state = 1;
+                    return true;
+                case 1:
+                    _i = c._toCollectCash.Count - 1;
+                    break;
+                default:
+                    var bundle = _bundle!;
+                    var t = bundle.transform;
+                    Tween.Kill("CashTween");
+                    t.localPosition = c._cashPos;
+                    t.localScale = c._cashScale;
+                    c._claimed.Remove(bundle);
+                    c.Pay(bundle, player!.position);
+                    if (_i == 0) c.Later(0.5f, _visit, c._endOfCollection ??= c.EndOfCollection);
+                    _i--;
+                    break;
+            }
+            for (; _i >= 0; _i--)
+            {
+                if (c._currentNoOfMeshPresent < 1 || _i >= c._toCollectCash.Count) continue;
+                var bundle = c._toCollectCash[_i];
+                // a collector of the staff may be taking the same pile: each bundle is paid to one of them
+                if (!c._claimed.Add(bundle)) continue;
+                var t = bundle.transform;
+                c._cashPos = t.localPosition;
+                c._cashScale = t.localScale;
+                var at = player!.position;
+                t.DoJump(new Vector3(at.X, at.Y + 1.0f, at.Z + 0.1f), 0.6f, 1, 0.1f).SetId("CashTween");
+                _bundle = bundle;
+                Current = Wait.Seconds(0.11f);
+                _state = 2;
+                return true;
+            }
+            Current = null;
+            _bundle = null;
+            player = null;
+            return false;
         }
     }
 
@@ -206,12 +283,14 @@ public class CashCollectionCollider : Behaviour
         KeptEarnings.StorePile(this);
         ResetAllBundles();
         KeepShownBundlesFirst();
-        Tween.DelayedCall(0.25f, () =>
-        {
-            if (isRemoved || visit != _visit) return;
-            Table?.ConsumeCocktailFromTable();
-            _canStopTween = false;
-        });
+        Later(0.25f, visit, _afterCollection ??= AfterCollection);
+    }
+
+    private void AfterCollection(int visit)
+    {
+        if (isRemoved || visit != _visit) return;
+        Table?.ConsumeCocktailFromTable();
+        _canStopTween = false;
     }
 
     private void ResetAllBundles()

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Shoreline.Platform;
 using Shoreline.Platform.Physics;
@@ -27,20 +26,49 @@ public class StackTwo : Behaviour
     {
         if (!other.gameObject.CompareTag(Tags.BedCollider)) return;
         Engine.Log.Info("Collided with bed");
-        StartRoutine("MovePopulatedToTarget");
+        var moving = Movings.Take();
+        moving.stack = this;
+        StartRoutine(moving, "MovePopulatedToTarget");
     }
 
-    private IEnumerator MovePopulatedToTarget()
+    // Kept so a hand-over allocates nothing: the routine objects, and a landing handed the slot it hides.
+    private static readonly RoutinePool<Moving> Movings = new(() => new Moving());
+    private static readonly Action<object> HideSlot = static o => ((Transform)o).gameObject.SetActive(false);
+
+    /// <summary>Hands the populated objects on to the next stack, one every 0.05 to 0.1 s.</summary>
+    private sealed class Moving : Routine
     {
-        if (populatedObjects.Count == 0) yield break;
-        // What arrives while this hand-over runs waits for the next one.
-        var count = populatedObjects.Count;
-        for (var i = 0; i < count; i++)
+        private int _state, _i, _count;
+        public StackTwo? stack;
+
+        public override void Reset()
         {
-            var slot = populatedObjects[i];
-            var landing = stackThree != null ? stackThree.StartPopulation() : slot.position;
-            slot.DoJump(landing, 5.0f, 1, 0.5f).OnComplete(() => slot.gameObject.SetActive(false));
-            yield return Wait.Seconds(Engine.Random.Range(0.05f, 0.1f));
+            _state = 0;
+            Current = null;
+        }
+
+        public override bool MoveNext()
+        {
+            var st = stack!;
+            if (_state == 0)
+            {
+                // What arrives while this hand-over runs waits for the next one.
+                _count = st.populatedObjects.Count;
+                _i = 0;
+                _state = 1;
+            }
+            else _i++;
+            if (_i < _count)
+            {
+                var slot = st.populatedObjects[_i];
+                var landing = st.stackThree != null ? st.stackThree.StartPopulation() : slot.position;
+                slot.DoJump(landing, 5.0f, 1, 0.5f).OnComplete(HideSlot, slot);
+                Current = Wait.Seconds(Engine.Random.Range(0.05f, 0.1f));
+                return true;
+            }
+            Current = null;
+            stack = null;
+            return false;
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using ProfileScripts;
 using Shoreline.Platform;
@@ -13,20 +12,52 @@ public class StackEnabler : Behaviour
     public List<Transform> _childOfStack = new();
     internal StackObjectProfile? _stackProfile;
 
-    protected override void OnActivate() => StartRoutine("ScaleUpChildObject");
+    protected override void OnActivate()
+    {
+        var growing = Growings.Take();
+        growing.enabler = this;
+        StartRoutine(growing, "ScaleUpChildObject");
+    }
 
     /// <summary>No further sub-item grows; one already scaling finishes its tween.</summary>
     public void StopGenerating() => StopRoutine("ScaleUpChildObject");
 
-    private IEnumerator ScaleUpChildObject()
+    // A pooled item gets its fields from the template at every spawn: the routine objects are kept in a static.
+    private static readonly RoutinePool<Growing> Growings = new(() => new Growing());
+
+    /// <summary>Grows the sub-items one every 0.5 s.</summary>
+    private sealed class Growing : Routine
     {
-        for (var i = 0; i < _childOfStack.Count; i++)
+        private int _state, _i;
+        public StackEnabler? enabler;
+
+        public override void Reset()
         {
-            var c = _childOfStack[i];
-            c.gameObject.SetActive(true);
-            if (_stackProfile != null) _stackProfile._unlockedNo += 1;
-            c.DoScale(new Vector3(0.7f, 0.7f, 0.7f), 0.5f).SetEase(Ease.OutBack);
-            yield return Wait.Seconds(0.5f);
+            _state = 0;
+            Current = null;
+        }
+
+        public override bool MoveNext()
+        {
+            if (_state == 0)
+            {
+                _i = 0;
+                _state = 1;
+            }
+            else _i++;
+            var e = enabler!;
+            if (_i < e._childOfStack.Count)
+            {
+                var c = e._childOfStack[_i];
+                c.gameObject.SetActive(true);
+                if (e._stackProfile != null) e._stackProfile._unlockedNo += 1;
+                c.DoScale(new Vector3(0.7f, 0.7f, 0.7f), 0.5f).SetEase(Ease.OutBack);
+                Current = Wait.Seconds(0.5f);
+                return true;
+            }
+            Current = null;
+            enabler = null;
+            return false;
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using GameSystemScripts;
 using Manager;
@@ -54,14 +53,14 @@ public class StackObjectProfile : Behaviour
         record._stackedItemType = kind; // the item is removed later; a drop after that still needs its kind
 
         // Its first step reads the free room before the listeners below count this pickup.
-        StartRoutine("TweenObject", other.gameObject);
+        var tweening = Tweenings.Take();
+        tweening.profile = this;
+        tweening.player = other.gameObject;
+        StartRoutine(tweening, "TweenObject");
         var point = item?.occupiedPoint;
         ItemPicked?.Invoke(kind, _unlockedNo);
         _canTrigger = false;
-        Tween.DelayedCall(5.0f, () =>
-        {
-            if (point != null) point.isOccupied = false;
-        });
+        Tween.DelayedCall(5.0f, FreePoint, point ?? (object)this);
     }
 
     /// <summary>
@@ -79,45 +78,87 @@ public class StackObjectProfile : Behaviour
         for (var i = 0; i < k; i++)
         {
             var c = children![i];
-            c.DoJump(hand, 1.5f, 1, 0.4f).OnComplete(() => c.gameObject.SetActive(false));
+            c.DoJump(hand, 1.5f, 1, 0.4f).OnComplete(HideOnly, c);
         }
         var point = GetComponent<ShopItemProfile>()?.occupiedPoint;
-        Tween.DelayedCall(5.0f, () =>
-        {
-            if (point != null) point.isOccupied = false;
-        });
-        Tween.DelayedCall(8.0f, () => GameObject.Destroy(gameObject));
+        Tween.DelayedCall(5.0f, FreePoint, point ?? (object)this);
+        Tween.DelayedCall(8.0f, DestroyOf, this);
         return k;
     }
 
     /// <summary>Grown sub-items, while the item is still to be picked.</summary>
     internal int Grown => _canTrigger ? _unlockedNo : 0;
 
-    private IEnumerator TweenObject(GameObject player)
+    // A pooled item gets its fields from the template at every spawn: what a pickup reuses is kept in statics
+    // (routine objects, callbacks handed their state), so a pickup allocates nothing.
+    private static readonly RoutinePool<Tweening> Tweenings = new(() => new Tweening());
+    private static readonly Action<object> FreePoint = static o =>
     {
-        var gm = GameManager.Instance;
-        var target = player.GetComponent<TweenStackPlayer>()?._tweenObject;
-        _noToGet = gm._maxStackingCapacity - gm._currentStackCount;
-        var children = _stackEnabler?._childOfStack;
-        var k = Math.Min(_unlockedNo, _noToGet);
-        k = Math.Min(k, children?.Count ?? 0);
-        for (var i = 0; i < k; i++)
+        if (o is PointProfile point) point.isOccupied = false;
+    };
+    private static readonly Action<object> HideSubItem = static o =>
+    {
+        ((Transform)o).gameObject.SetActive(false);
+        Engine.Sound.Play("pop");
+    };
+    private static readonly Action<object> HideOnly = static o => ((Transform)o).gameObject.SetActive(false);
+    private static readonly Action<object> ReleaseOf = static o => ((StackObjectProfile)o).Release();
+    private static readonly Action<object> DestroyOf = static o => GameObject.Destroy(((StackObjectProfile)o).gameObject);
+
+    /// <summary>Flies the sub-items onto the attendant one by one, then lets the attendant go and removes the item.</summary>
+    private sealed class Tweening : Routine
+    {
+        private int _state, _i, _k;
+        private GameManager? _gm;
+        private GameObject? _target;
+        private List<Transform>? _children;
+        public StackObjectProfile? profile;
+        public GameObject? player;
+
+        public override void Reset()
         {
-            var c = children![i];
-            _totalMovedObj += 1;
-            var landing = (target ?? player).transform.position;
-            c.DoJump(landing, 1.5f, 1, gm._objCollectSpeed).OnComplete(() =>
-            {
-                c.gameObject.SetActive(false);
-                Engine.Sound.Play("pop");
-            });
-            StackingSystem.Instance._stackedObjPrice += _singleEntityPrice;
-            yield return Wait.Seconds(gm._objCollectDelay);
+            _state = 0;
+            Current = null;
         }
-        // Scheduled after the last pause, or at once when nothing was taken: an item with no grown
-        // sub-item must still let the attendant go.
-        Tween.DelayedCall(0.6f, Release);
-        Tween.DelayedCall(8.0f, () => GameObject.Destroy(gameObject));
+
+        public override bool MoveNext()
+        {
+            var p = profile!;
+            if (_state == 0)
+            {
+                _gm = GameManager.Instance;
+                _target = player!.GetComponent<TweenStackPlayer>()?._tweenObject;
+                p._noToGet = _gm._maxStackingCapacity - _gm._currentStackCount;
+                _children = p._stackEnabler?._childOfStack;
+                _k = Math.Min(p._unlockedNo, p._noToGet);
+                _k = Math.Min(_k, _children?.Count ?? 0);
+                _i = 0;
+                _state = 1;
+            }
+            else _i++;
+            var gm = _gm!;
+            if (_i < _k)
+            {
+                var c = _children![_i];
+                p._totalMovedObj += 1;
+                var landing = (_target ?? player!).transform.position;
+                c.DoJump(landing, 1.5f, 1, gm._objCollectSpeed).OnComplete(HideSubItem, c);
+                StackingSystem.Instance._stackedObjPrice += p._singleEntityPrice;
+                Current = Wait.Seconds(gm._objCollectDelay);
+                return true;
+            }
+            // Scheduled after the last pause, or at once when nothing was taken: an item with no grown
+            // sub-item must still let the attendant go.
+            Tween.DelayedCall(0.6f, ReleaseOf, p);
+            Tween.DelayedCall(8.0f, DestroyOf, p);
+            Current = null;
+            _gm = null;
+            _target = null;
+            _children = null;
+            profile = null;
+            player = null;
+            return false;
+        }
     }
 
     private void Release()

@@ -1,5 +1,5 @@
-using System.Collections;
 using System.Numerics;
+using ColliderScripts;
 using Nimbo_Systems.Random_Units;
 using Nimbo_Systems.Shop_System;
 using ProfileScripts;
@@ -39,6 +39,8 @@ public class TableProfile : Behaviour
     {
         _occupied ??= new StaticListening(() => UnitAi.OnBedOccupied += ConsumeCocktailFromTable, () => UnitAi.OnBedOccupied -= ConsumeCocktailFromTable);
         _occupied.Listen();
+        // room for every place at once, so the first full table does not grow the list mid-play
+        if (_enabledPoints.Capacity < _cocktailPoints.Count) _enabledPoints.Capacity = _cocktailPoints.Count;
     }
 
     protected override void OnDeactivate() => _occupied?.LetGo();
@@ -69,7 +71,8 @@ public class TableProfile : Behaviour
         // Items still flying here land on places the delivery counted already; the delivery itself
         // restarts the table once they are all down.
         if (ItemsInFlight > 0) return;
-        StartRoutine("SmoothlyConsume");
+        _consuming ??= new RoutinePool<Consuming>(() => new Consuming(this));
+        StartRoutine(_consuming.Take(), "SmoothlyConsume");
     }
 
     public void StopConsumingFromTable()
@@ -79,31 +82,81 @@ public class TableProfile : Behaviour
         TakeConsumedEntryOff();
     }
 
-    private IEnumerator SmoothlyConsume()
+    // Kept so a restart allocates nothing.
+    private RoutinePool<Consuming>? _consuming;
+
+    /// <summary>Consumes the table's items from the newest, one every 0.95 to 1.6 s, each paid onto the pile.</summary>
+    private sealed class Consuming : Routine
     {
-        var start = _enabledPoints.Count - 1;
-        var pile = _buProfile?._cashPile;
-        if (pile != null) pile._currNoOfCashEntity = _tableCount;
-        yield return Wait.Seconds(0.2f);
-        for (var i = start; i >= 0; i--)
+        private readonly TableProfile _t;
+        private int _state, _i;
+        private CashCollectionCollider? _pile;
+
+        public Consuming(TableProfile t) => _t = t;
+
+        public override void Reset()
         {
-            yield return Wait.EndOfFrame;
-            // A full pile (bundles in the air count) takes no bundle: the item stays until there is room.
-            while (pile != null && !pile.HasRoomForCash)
+            _state = 0;
+            Current = null;
+        }
+
+        public override bool MoveNext()
+        {
+            var t = _t;
+            switch (_state)
             {
-                yield return null;
-                yield return Wait.EndOfFrame;
+                case 0:
+                    _i = t._enabledPoints.Count - 1;
+                    _pile = t._buProfile?._cashPile;
+                    if (_pile != null) _pile._currNoOfCashEntity = t._tableCount;
+                    return Yield(Wait.Seconds(0.2f), 1);
+                case 1:
+                    break;
+                case 2: // the end of the frame: room for a bundle?
+                    return Consume();
+                case 3:
+                    return Yield(Wait.EndOfFrame, 2);
+                case 4:
+                    t.TakeConsumedEntryOff();
+                    return Yield(Wait.Seconds(Engine.Random.Range(0.85f, 1.5f)), 5);
+                default:
+                    _i--;
+                    break;
             }
-            if (i >= _enabledPoints.Count) continue;
-            pile?.EnableCashAccordingToCashGenerated();
-            var item = _enabledPoints[i];
+            return _i >= 0 ? Yield(Wait.EndOfFrame, 2) : Over();
+        }
+
+        private bool Consume()
+        {
+            var t = _t;
+            // A full pile (bundles in the air count) takes no bundle: the item stays until there is room.
+            if (_pile != null && !_pile.HasRoomForCash) return Yield(null, 3);
+            if (_i >= t._enabledPoints.Count)
+            {
+                _i--;
+                return _i >= 0 ? Yield(Wait.EndOfFrame, 2) : Over();
+            }
+            _pile?.EnableCashAccordingToCashGenerated();
+            var item = t._enabledPoints[_i];
             item.SetActive(false);
-            Pop(item.transform.position);
-            _consumedEntry = i;
-            KeptEarnings.StoreConsumed(this);
-            yield return Wait.Seconds(0.1f);
-            TakeConsumedEntryOff();
-            yield return Wait.Seconds(Engine.Random.Range(0.85f, 1.5f));
+            t.Pop(item.transform.position);
+            t._consumedEntry = _i;
+            KeptEarnings.StoreConsumed(t);
+            return Yield(Wait.Seconds(0.1f), 4);
+        }
+
+        private bool Yield(object? what, int next)
+        {
+            Current = what;
+            _state = next;
+            return true;
+        }
+
+        private bool Over()
+        {
+            Current = null;
+            _pile = null;
+            return false;
         }
     }
 
@@ -123,20 +176,25 @@ public class TableProfile : Behaviour
             _itemType = kind;
             _tableCount += 1;
             KeptEarnings.StoreTable(this);
-            Shoreline.Platform.Tweening.Tween.DelayedCall(0.5f, () =>
+            Shoreline.Platform.Tweening.Tween.DelayedCall(0.5f, _landPlace ??= o =>
             {
                 if (isRemoved) return;
-                place.SetActive(true);
-                _enabledPoints.Add(place);
-            });
+                var landed = (GameObject)o;
+                landed.SetActive(true);
+                _enabledPoints.Add(landed);
+            }, place);
             n++;
         }
-        Shoreline.Platform.Tweening.Tween.DelayedCall(1.0f, () =>
+        Shoreline.Platform.Tweening.Tween.DelayedCall(1.0f, _consumeLater ??= () =>
         {
             if (!isRemoved) ConsumeCocktailFromTable();
         });
         return n;
     }
+
+    // Kept so a delivery allocates nothing.
+    private Action<object>? _landPlace;
+    private Action? _consumeLater;
 
     private void TakeConsumedEntryOff()
     {

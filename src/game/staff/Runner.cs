@@ -145,17 +145,20 @@ public sealed class Runner : StaffMember
     }
 
     private readonly List<StackObjectProfile> _items = new();
+    private readonly List<StackObjectProfile> _found = new(); // kept: the search runs while the runner looks for work
 
     /// <summary>The shop's items waiting on its points.</summary>
     private List<StackObjectProfile> Items(ShopSite shop)
     {
         _items.Clear();
-        foreach (var item in scene.FindAll<StackObjectProfile>())
+        scene.FindAll(_found);
+        foreach (var item in _found)
         {
             if (item.isPicked || item.gameObject.isRemoving) continue;
             var point = item.GetComponent<ShopItemProfile>()?.occupiedPoint;
             if (point != null && Array.IndexOf(shop.Spawner.spawnPoints, point) >= 0) _items.Add(item);
         }
+        _found.Clear(); // holds no item between searches
         return _items;
     }
 

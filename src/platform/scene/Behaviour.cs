@@ -97,6 +97,9 @@ public abstract class Behaviour
     /// <summary>Starts a routine; its first step runs before this call returns.</summary>
     public RoutineHandle StartRoutine(IEnumerator routine) => scene.Routines.Start(this, routine, null);
 
+    /// <summary>Starts a routine that <see cref="StopRoutine(string)"/> stops by this name (a kept <see cref="Routine"/>, say).</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine, string name) => scene.Routines.Start(this, routine, name);
+
     /// <summary>Starts the IEnumerator method of this behaviour with the given name (optionally one argument).</summary>
     public RoutineHandle StartRoutine(string methodName) =>
         scene.Routines.Start(this, MethodCache.Routine(GetType(), methodName)(this), methodName);

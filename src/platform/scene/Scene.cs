@@ -162,9 +162,16 @@ public sealed partial class Scene
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var b in _all)
-            if (b is T t && !b.isRemoved && (includeInactive || b.gameObject.activeInHierarchy)) list.Add(t);
+        FindAll(list, includeInactive);
         return list;
+    }
+
+    /// <summary>The same into a list the caller keeps (emptied first), so a search made often allocates nothing.</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        foreach (var b in _all)
+            if (b is T t && !b.isRemoved && (includeInactive || b.gameObject.activeInHierarchy)) results.Add(t);
     }
 
     public GameObject? FindObject(string name)

@@ -43,8 +43,16 @@ public sealed class RoutineScheduler
 
     internal RoutineHandle Start(Behaviour owner, IEnumerator routine, string? name)
     {
+        var kept = routine as Routine;
+        if (kept != null && kept.isRunning)
+            throw new InvalidOperationException($"{kept.GetType().Name} is running already; take another one to run both.");
         if (owner.isRemoved || !owner.gameObject.activeInHierarchy || owner.gameObject.isRemoving)
             return default;
+        if (kept != null)
+        {
+            kept.Reset();
+            kept.isRunning = true;
+        }
         var index = _book.Rent();
         if (index == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
         ref var s = ref _slots[index];
@@ -111,6 +119,7 @@ public sealed class RoutineScheduler
         if (s.PrevOfOwner >= 0) _slots[s.PrevOfOwner].NextOfOwner = s.NextOfOwner;
         else s.Owner!.firstRoutine = s.NextOfOwner;
         if (s.NextOfOwner >= 0) _slots[s.NextOfOwner].PrevOfOwner = s.PrevOfOwner;
+        if (s.Routine is Routine kept) kept.isRunning = false;
         s.Alive = false;
         s.Owner = null;
         s.Routine = null;

@@ -32,6 +32,10 @@ public static class Tween
     /// <summary>A callback after a delay on unscaled time.</summary>
     public static TweenHandle DelayedCall(float delay, Action callback) => Engine.DelayedCall(delay, callback);
 
+    /// <summary>The same with a state handed to the callback: a static callback and a kept state allocate nothing.</summary>
+    public static TweenHandle DelayedCall(float delay, Action<object> callback, object state) =>
+        Engine.DelayedCall(delay, callback, state);
+
     public static int Kill(string id) => Engine.Kill(id);
     public static int Complete(string id) => Engine.Complete(id);
 }

@@ -120,4 +120,15 @@ public sealed partial class TweenEngine
         SetUnscaled(ref s, true);
         return h;
     }
+
+    /// <summary>The same with a state handed to the callback.</summary>
+    public TweenHandle DelayedCall(float delay, Action<object> callback, object state)
+    {
+        var h = DelayedCall(delay, null!);
+        ref var s = ref _slots[h.Slot];
+        s.OnComplete = null;
+        s.OnCompleteWith = callback;
+        s.CompleteState = state;
+        return h;
+    }
 }

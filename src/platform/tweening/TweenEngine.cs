@@ -41,6 +41,8 @@ public sealed partial class TweenEngine
         public GameObject? Target; // the object moved, scaled or filled; its tweens are chained through it
         public int PrevOfTarget, NextOfTarget;
         public Action? OnComplete;
+        public Action<object>? OnCompleteWith; // or this, given CompleteState
+        public object? CompleteState;
         public Action<float>? Setter;
         public int CreatedFrame;
     }
@@ -190,6 +192,8 @@ public sealed partial class TweenEngine
         s.Transform = null;
         s.Ui = null;
         s.OnComplete = null;
+        s.OnCompleteWith = null;
+        s.CompleteState = null;
         s.Setter = null;
         s.StartS = s.EndS = s.Id = null;
         Count--;
@@ -208,10 +212,13 @@ public sealed partial class TweenEngine
         var endAtStart = s.Loops > 0 && s.LoopType == LoopType.Yoyo && (s.Loops % 2 == 0);
         Apply(ref s, endAtStart ? 0f : 1f, true);
         var cb = s.OnComplete;
+        var with = s.OnCompleteWith;
+        var state = s.CompleteState;
         Release(idx);
         try
         {
-            cb?.Invoke();
+            if (with != null) with(state!);
+            else cb?.Invoke();
         }
         catch (Exception ex) when (Catch != null && Catch(ex))
         {

@@ -78,7 +78,26 @@ public readonly struct TweenHandle
     {
         if (Engine == null) return this;
         ref var s = ref Engine.Get(this, out var ok);
-        if (ok) s.OnComplete = callback;
+        if (ok)
+        {
+            s.OnComplete = callback;
+            s.OnCompleteWith = null;
+            s.CompleteState = null;
+        }
+        return this;
+    }
+
+    /// <summary>A callback given <paramref name="state"/> at the end: a static callback and a kept state allocate nothing.</summary>
+    public TweenHandle OnComplete(Action<object> callback, object state)
+    {
+        if (Engine == null) return this;
+        ref var s = ref Engine.Get(this, out var ok);
+        if (ok)
+        {
+            s.OnComplete = null;
+            s.OnCompleteWith = callback;
+            s.CompleteState = state;
+        }
         return this;
     }
 

@@ -488,10 +488,11 @@ public sealed class NavAgentTests
         }
         for (var f = 0; f < 600; f++) Drive();
         var warmLegs = legs;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 0; f < 900; f++) Drive();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = FrameAllocations.Of(() =>
+        {
+            for (var f = 0; f < 900; f++) Drive();
+        });
         Assert.True(legs - warmLegs >= 8, $"only {legs - warmLegs} new paths while measuring");
-        Assert.Equal(0, allocated);
+        Assert.True(allocated.Bytes == 0, allocated.ToString());
     }
 }

@@ -69,18 +69,19 @@ public sealed class PhysicsAllocationTests
         var sum = 0;
         foreach (var c in counters) sum += c.enters + c.exits;
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var end = step + 600; step < end; step++)
+        var allocated = FrameAllocations.Of(() =>
         {
-            Move(step);
-            scene.Physics.Step(1f / 60f);
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var end = step + 600; step < end; step++)
+            {
+                Move(step);
+                scene.Physics.Step(1f / 60f);
+            }
+        });
 
         var after = 0;
         foreach (var c in counters) after += c.enters + c.exits;
         Assert.True(after - sum > 1000, $"only {after - sum} contacts began or ended while measuring");
         Assert.True(scene.Physics.ContactCount > 20);
-        Assert.Equal(0, allocated);
+        Assert.True(allocated.Bytes == 0, allocated.ToString());
     }
 }

@@ -482,4 +482,31 @@ public sealed class TweenTests
         Assert.Equal(0.5f, t.position.X, Tol);
         Assert.Equal(1, scene.Tweens.Count);
     }
+
+    public enum StateEnd { Ran, Killed, Replaced }
+
+    [Theory]
+    [InlineData(StateEnd.Ran, 1)]
+    [InlineData(StateEnd.Killed, 0)]
+    [InlineData(StateEnd.Replaced, 0)]
+    public void A_callback_with_a_state_gets_its_state_once_at_the_end_like_a_plain_one(StateEnd end, int calls)
+    {
+        Engine.Reset();
+        var (scene, t) = Build();
+        var got = new List<(object state, int frame)>();
+        var plain = new List<int>();
+        var jump = t.DoMove(new Vector3(1f, 0f, 0f), 0.5f).OnComplete(o => got.Add((o, scene.Clock.FrameCount)), t);
+        t.DoMove(new Vector3(1f, 0f, 0f), 0.5f).OnComplete(() => plain.Add(scene.Clock.FrameCount));
+        if (end == StateEnd.Killed) jump.Kill();
+        if (end == StateEnd.Replaced) jump.OnComplete(() => { });
+        var late = Tween.DelayedCall(0.3f, o => got.Add((o, -scene.Clock.FrameCount)), scene);
+        var latePlain = new List<int>();
+        Tween.DelayedCall(0.3f, () => latePlain.Add(-scene.Clock.FrameCount));
+        scene.Frames(40, Dt);
+
+        Assert.Equal(calls, got.Count(g => ReferenceEquals(g.state, t)));
+        if (calls == 1) Assert.Equal(plain[0], got.Single(g => ReferenceEquals(g.state, t)).frame);
+        Assert.Equal(latePlain, got.Where(g => ReferenceEquals(g.state, scene)).Select(g => g.frame).ToList());
+        Assert.False(late.Kill()); // over: its slot holds nothing of it any more
+    }
 }
