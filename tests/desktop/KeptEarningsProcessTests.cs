@@ -166,17 +166,7 @@ public sealed class KeptEarningsProcessTests : IDisposable
 
     private Process StartPlaying(string save, int seed, ManualResetEventSlim opened)
     {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        foreach (var a in new[] { GameProcess.GameDll, "--headless", "--autoplay", "--seconds", "100000", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--save-dir", save })
-            info.ArgumentList.Add(a);
-        info.Environment["XDG_CONFIG_HOME"] = GameProcess.ScratchConfig;
-        foreach (var (k, v) in Env) info.Environment[k] = v;
-        var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        p.StandardInput.Close();
+        var p = GameProcess.Start(new[] { "--headless", "--autoplay", "--seconds", "100000", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--save-dir", save }, Env);
         GameProcess.OnLogLine(LogFile, p, l => l.Contains(" store: ", StringComparison.Ordinal), opened.Set);
         return p;
     }

@@ -142,17 +142,7 @@ public sealed class KillDuringPlayTests : IDisposable
 
     private Process Start(int seed, ManualResetEventSlim opened, StoreLog log)
     {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        foreach (var a in new[] { GameProcess.GameDll, "--headless", "--autoplay", "--seconds", "100000", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--save-dir", Save })
-            info.ArgumentList.Add(a);
-        info.Environment["XDG_CONFIG_HOME"] = GameProcess.ScratchConfig;
-        foreach (var (k, v) in Env) info.Environment[k] = v;
-        var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        p.StandardInput.Close();
+        var p = GameProcess.Start(new[] { "--headless", "--autoplay", "--seconds", "100000", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--save-dir", Save }, Env);
         // the line once the store is open (earlier ones tell of the folder's lock)
         GameProcess.OnLogLine(Path.Combine(_dir, "state", "shoreline", "shoreline.log"), p,
             l => l.Contains(" store: loaded ", StringComparison.Ordinal) || l.Contains(" store: created ", StringComparison.Ordinal),
