@@ -56,7 +56,7 @@ public sealed class AutoPlayer : Behaviour
     public const float RouteCell = 0.25f;
 
     /// <summary>How far past a solid footprint's edge (beyond the attendant's own radius) the way keeps.</summary>
-    public const float SolidClearance = 0.15f;
+    public const float SolidClearance = 0.05f;
 
     private readonly List<Solid> _solids = new();
 
@@ -100,7 +100,7 @@ public sealed class AutoPlayer : Behaviour
         player.goals.Add(new BuyShopGoal());
         player.goals.Add(new BuyBedGoal());
         player.goals.Add(new HireStaffGoal());
-        player.goals.Add(new CollectCashGoal { atLeast = 6, orWithin = 4f });
+        player.goals.Add(new CollectCashGoal { atLeast = 6, orWithin = 2f });
         player.goals.Add(new UpgradeGoal());
         player.goals.Add(new TowelGoal());
         player.goals.Add(new DeliverGoal { whenFull = true });
@@ -161,8 +161,10 @@ public sealed class AutoPlayer : Behaviour
         _joystick = scene.FindFirst<Joystick>();
         _attendant = _gm?._playerController?.transform;
         var attendantCollider = _attendant?.gameObject.GetComponent<Collider>();
+        // the attendant's box turned any way reaches out to its half diagonal; a little more keeps clear of the
+        // edge whatever the step length and however a corner is cut
         var half = attendantCollider != null ? attendantCollider.WorldBounds.Size * 0.5f : new Vector3(0.4f);
-        var grow = half + new Vector3(0.35f); // keep clear of the edge, whatever the step length
+        var grow = new Vector3(MathF.Sqrt(half.X * half.X + half.Z * half.Z) + 0.15f);
         foreach (var entry in plan.Shops)
         {
             var shop = Find(entry.Name).GetComponent<ShopProfile>() ?? throw new PlanException($"shop \"{entry.Name}\" has no shop on its object");
@@ -287,8 +289,10 @@ public sealed class AutoPlayer : Behaviour
 
         var from = Flat(_attendant.position);
         var distance = (Flat(_target.Position) - from).Length();
-        var waypoint = Waypoint(from);
-        var left = _routeFound ? RouteLeft(from) : distance;
+        var arrived = distance <= _target.Reach;
+        var waypoint = arrived ? from : Waypoint(from);
+        // progress is measured along the way still to walk, which a way round something makes longer than the distance
+        var left = arrived ? 0f : _routeFound ? RouteLeft(from) : distance;
         if (left < _bestDistance - 0.05f)
         {
             _bestDistance = left;
@@ -300,14 +304,14 @@ public sealed class AutoPlayer : Behaviour
             StandStill();
             return;
         }
-        if (distance <= _target.Reach)
+        if (arrived)
         {
             if (_reachedAt < 0) _reachedAt = _now;
             StandStill();
             return;
         }
         _reachedAt = -1;
-        if (_routeFound) Steer(from, waypoint);
+        if (_routeFound) Steer(from, waypoint, left);
         else StandStill(); // no way there now: the wait runs into giving up
     }
 
@@ -399,7 +403,7 @@ public sealed class AutoPlayer : Behaviour
         _reachedAt = -1;
     }
 
-    private void Steer(Vector3 from, Vector3 to)
+    private void Steer(Vector3 from, Vector3 to, float left)
     {
         var d = to - from;
         var length = d.Length();
@@ -408,8 +412,8 @@ public sealed class AutoPlayer : Behaviour
             StandStill();
             return;
         }
-        // full stick far away, gentler close in so the last step does not overshoot the reach
-        var strength = MathF.Min(1f, length * 2f + 0.2f);
+        // full stick far from the end of the way, gentler close in so the last step does not overshoot the reach
+        var strength = MathF.Min(1f, left * 2f + 0.2f);
         _joystick!.overrideValue = new Vector2(d.X / length, d.Z / length) * strength;
         if (!Engine.Input.PointerHeld) Engine.Input.Press(new Vector2(Engine.ScreenWidth * 0.7f, Engine.ScreenHeight * 0.7f));
     }
@@ -452,7 +456,7 @@ public sealed class AutoPlayer : Behaviour
         if (!_routed || key != _routeKey || (to - _routeTo).LengthSquared() > 0.09f || _now - _routeProgressAt > 1.0)
             PlanRoute(from, to, key);
         if (!_routeFound) return from;
-        while (_corner < _corners.Count - 1 && (Flat(_corners[_corner]) - from).LengthSquared() < 0.2f * 0.2f) _corner++;
+        PassCorners(from);
         var left = RouteLeft(from);
         if (left < _routeBest - 0.05f)
         {
@@ -482,6 +486,7 @@ public sealed class AutoPlayer : Behaviour
         // the last step from the grid to the target itself, unless it crosses a zone in the way (a solid the
         // attendant slides along)
         if (_routeFound && (Flat(_corners[^1]) - to).LengthSquared() > 1e-4f && LastStepClear(Flat(_corners[^1]), to)) _corners.Add(to);
+        if (_routeFound) PassCorners(from);
         _routeBest = _routeFound ? RouteLeft(from) : float.MaxValue;
         if (_routeFound) _bestDistance = _routeBest + 0.05f; // a longer way round counts its own progress
     }
@@ -493,6 +498,12 @@ public sealed class AutoPlayer : Behaviour
         for (var i = 0; i < _trays.Count; i++)
             if (TrayInTheWay(i) && GroundRoute.Crosses(from, to, _trays[i].Box, out _)) return false;
         return true;
+    }
+
+    // a corner within a step is as good as reached
+    private void PassCorners(Vector3 from)
+    {
+        while (_corner < _corners.Count - 1 && (Flat(_corners[_corner]) - from).LengthSquared() < 0.2f * 0.2f) _corner++;
     }
 
     /// <summary>How far the planned way still runs from <paramref name="from"/>.</summary>

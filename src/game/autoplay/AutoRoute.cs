@@ -47,13 +47,13 @@ internal sealed class AutoRoute
     /// <summary>Frees every cell before the blocked boxes are laid again.</summary>
     public void Clear() => Array.Clear(_blocked);
 
-    /// <summary>Blocks every cell whose middle lies inside the box's rectangle on the sand.</summary>
+    /// <summary>Blocks every cell the box's rectangle on the sand reaches into, so a free cell's middle lies outside it by half a cell at least.</summary>
     public void Block(in Bounds box)
     {
-        var i0 = Math.Max(0, (int)MathF.Ceiling((box.Min.X - _minX) * _inv - 0.5f));
-        var i1 = Math.Min(_w - 1, (int)MathF.Floor((box.Max.X - _minX) * _inv - 0.5f));
-        var j0 = Math.Max(0, (int)MathF.Ceiling((box.Min.Z - _minZ) * _inv - 0.5f));
-        var j1 = Math.Min(_h - 1, (int)MathF.Floor((box.Max.Z - _minZ) * _inv - 0.5f));
+        var i0 = Math.Max(0, (int)MathF.Floor((box.Min.X - _minX) * _inv));
+        var i1 = Math.Min(_w - 1, (int)MathF.Ceiling((box.Max.X - _minX) * _inv) - 1);
+        var j0 = Math.Max(0, (int)MathF.Floor((box.Min.Z - _minZ) * _inv));
+        var j1 = Math.Min(_h - 1, (int)MathF.Ceiling((box.Max.Z - _minZ) * _inv) - 1);
         for (var j = j0; j <= j1; j++)
             for (var i = i0; i <= i1; i++)
                 _blocked[j * _w + i] = true;

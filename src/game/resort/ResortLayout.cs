@@ -47,10 +47,12 @@ public static class ResortLayout
     // The table stands clear of the umbrella's canopy, so the camera sees what lies on it.
     // It leaves room to walk up to it between it and the lounger.
     public static readonly Vector3 BedTableOffset = new(2.8f, 0f, 0.7f);
-    // The pile lies seaward of the table, clear of the table's delivery spot. The umbrella's square lies out
-    // past the bed's, toward the sea: off the way from the shops to the table and the pile, and far enough from
-    // the bed's square that the attendant who just bought the bed does not stand in it when it appears.
-    public static readonly Vector3 BedCashOffset = new(2.8f, 0f, 2.75f);
+    // The pile lies beside the table on the far side from the lounger, just clear of the table's delivery spot: a
+    // step from where a delivery is made, and out of the way of guests walking in from the beach's side edge.
+    // The umbrella's square lies out past the bed's, toward the sea: off the way from the shops to the table and
+    // the pile, and far enough from the bed's square that the attendant who just bought the bed does not stand
+    // in it when it appears.
+    public static readonly Vector3 BedCashOffset = new(4.7f, 0f, 0.7f);
     public static readonly Vector3 BedZoneOffset = new(0.01f, 0f, 2.05f);
     public static readonly Vector3 UmbrellaZoneOffset = new(0.01f, 0f, 4.6f);
     public const float BedZoneSize = 1.5f;
