@@ -72,6 +72,36 @@ public sealed class ResortAllocationTests
         }
     }
 
+    [Fact]
+    public void A_wallet_rising_through_amounts_it_never_showed_allocates_nothing()
+    {
+        var store = new MemoryPreferences();
+        store.SetInt("GameSession", 1);
+        store.SetFloat("MyCash", 900f);
+        var game = new ResortHarness(store);
+        game.Run(30.0); // past the scene's own first-time growth (the guide's stack, contacts of walking guests)
+        var label = Manager.UiManager.Instance._cashText!;
+        void Rise(int times, int by)
+        {
+            for (var i = 0; i < times; i++)
+            {
+                CashData.Instance.AddCashIntoPlayerWallet(by);
+                game.Frame();
+                game.Frame();
+            }
+            game.Run(1.0); // the scramble settled: the label shows the amount
+        }
+        // both kinds of text once (whole amounts, then thousands), then back down
+        Rise(200, 1);
+        CashData.Instance.AddCashIntoPlayerWallet(-600);
+
+        // 500 to 999 as whole amounts, then $1.1K to $2.0K (and on, should the stretch be played again): every one new
+        var allocated = FrameAllocations.Of(() => Rise(1500, 1));
+        Assert.True(allocated.Bytes == 0, allocated.ToString());
+        Assert.Equal(500f + 1500f * allocated.Tries, CashData.Instance._cashYouHave);
+        Assert.Equal(AmountFormat.Format(CashData.Instance._cashYouHave, 1000, 1000000, 1000000000), label.shownText.ToString());
+    }
+
     // The full resort (everything bought, every upgrade at its last level) with the automatic player at work.
     private static SceneHost Play(double seconds)
     {
