@@ -41,11 +41,9 @@ public sealed class ResortAllocationTests
     [Fact]
     public void Busy_automatic_play_in_the_full_resort_allocates_nothing_per_frame()
     {
-        // The wallet's texts are kept process-wide, each made when first shown (a wallet ever rising shows new
-        // ones): a first play of the same seed shows those of the measured stretch first.
-        // Half an hour in, the item pools hold as many copies as are ever out at once (staff at work included).
-        Play(34 * 60).Scene.Unload();
-        var host = Play(30 * 60);
+        // Two minutes in: staff hired and at work, every table and pile in use. The item copies were made with
+        // the scene and the wallet writes its amounts into its label, so nothing is left to grow.
+        var host = Play(2 * 60);
 
         int picks = 0, drops = 0;
         void Picked(ShopItemType kind, int count) => picks++;
