@@ -17,7 +17,8 @@ public enum TextAlign { Left, Center, Right }
 
 /// <summary>
 /// A text label. What it shows is a string, or characters written into its own buffer (text tweens do that
-/// every frame, so they make no strings); <see cref="shownText"/> reads either without making one.
+/// every frame, amounts whenever they change, so they make no strings); <see cref="shownText"/> reads either
+/// without making one.
 /// </summary>
 public sealed class UiText : Behaviour
 {
