@@ -62,7 +62,7 @@ public sealed class AutoPlayer : Behaviour
 
     /// <summary>Each shop's trays, grown like the zones: walking over them with another kind carried would pick it.</summary>
     private readonly List<(ShopItemType Kind, Bounds Box)> _trays = new();
-    private readonly List<Vector3> _corners = new();
+    private readonly List<Vector3> _corners = new(256);
     private AutoRoute? _route;
     private float _bodyRadius = 0.3f;
     private bool _routed;

@@ -24,9 +24,9 @@ internal sealed class AutoRoute
     private readonly int[] _open;
     private readonly int[] _closed;
     private int _stamp;
-    private (int Cell, float F)[] _heap = new (int, float)[256];
+    private (int Cell, float F)[] _heap;
     private int _heapCount;
-    private readonly List<int> _cells = new();
+    private readonly List<int> _cells;
 
     public AutoRoute(Bounds area, float cell)
     {
@@ -42,6 +42,9 @@ internal sealed class AutoRoute
         _parent = new int[n];
         _open = new int[n];
         _closed = new int[n];
+        // room for the longest way and the widest search up front: planning during play allocates nothing
+        _cells = new List<int>(n);
+        _heap = new (int, float)[n * 2];
     }
 
     /// <summary>Frees every cell before the blocked boxes are laid again.</summary>
