@@ -42,9 +42,9 @@ public sealed class ResortWorldTests
     }
 
     [Theory]
-    [InlineData(1f, 0f, 2.5f)]   // from the open sand on the table's right
+    [InlineData(1f, 0f, 2.5f)]   // from the open sand on the far side, over the cash pile
     [InlineData(-1f, 0f, 1.55f)] // from between the lounger and the table
-    [InlineData(0f, 1f, 2.5f)]   // from the sea, over the cash pile
+    [InlineData(0f, 1f, 2.5f)]   // from the sea
     [InlineData(0f, -1f, 2.5f)]  // from the shops
     public void A_walk_from_each_side_of_a_bought_beds_table_delivers(float sideX, float sideZ, float from)
     {
