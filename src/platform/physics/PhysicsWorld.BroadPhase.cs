@@ -14,8 +14,14 @@ public sealed partial class PhysicsWorld
     internal const int MaxCellsPerCollider = 64;
     private const float CellLimit = 1 << 24;
 
-    // The step's colliders in play, in registration order.
-    private Collider[] _slotCollider = new Collider[64];
+    // The step's colliders in play, in registration order. A collider is held in a struct: storing a BoxCollider
+    // into a Collider[] checks the array's type at every store.
+    private struct ColliderSlot
+    {
+        public Collider Collider;
+    }
+
+    private ColliderSlot[] _slotCollider = new ColliderSlot[64];
     private Bounds[] _slotBounds = new Bounds[64];
     private KinematicBody?[] _slotBody = new KinematicBody?[64];
     private CellRange[] _slotCells = new CellRange[64];
@@ -25,7 +31,7 @@ public sealed partial class PhysicsWorld
     private int _slotCount, _bodySlotCount, _oversizedCount;
 
     // The colliders on bodies, each with the body it moves with, in the order the walk over the bodies found them.
-    private Collider[] _carriedCollider = new Collider[16];
+    private ColliderSlot[] _carriedCollider = new ColliderSlot[16];
     private KinematicBody[] _carriedBody = new KinematicBody[16];
     private int _carriedCount, _carriedAt;
     private bool _carriedValid;
@@ -51,7 +57,7 @@ public sealed partial class PhysicsWorld
         if (_slotCollider.Length < n)
         {
             var size = Grow(_slotCollider.Length, n);
-            _slotCollider = new Collider[size];
+            _slotCollider = new ColliderSlot[size];
             _slotBounds = new Bounds[size];
             _slotBody = new KinematicBody?[size];
             _slotCells = new CellRange[size];
@@ -82,7 +88,7 @@ public sealed partial class PhysicsWorld
             else if (!Measure(c, body, anyTriggerBody, out bounds, out cells, out kind)) continue;
             if ((kind & KindOversized) != 0) _oversizedSlots[_oversizedCount++] = count;
             else if (body != null) _bodySlots[_bodySlotCount++] = count;
-            _slotCollider[count] = c;
+            _slotCollider[count].Collider = c;
             _slotBounds[count] = bounds;
             _slotBody[count] = body;
             _slotCells[count] = cells;
@@ -179,7 +185,7 @@ public sealed partial class PhysicsWorld
         }
         for (var i = 0; i < _carriedCount; i++)
         {
-            var c = _carriedCollider[i];
+            var c = _carriedCollider[i].Collider;
             c.bodyStep = _stepCount;
             c.stepBody = _carriedBody[i];
             if (!c.isInPlay) continue;
@@ -199,7 +205,7 @@ public sealed partial class PhysicsWorld
                 Array.Resize(ref _carriedCollider, _carriedCount * 2);
                 Array.Resize(ref _carriedBody, _carriedCount * 2);
             }
-            _carriedCollider[_carriedCount] = c;
+            _carriedCollider[_carriedCount].Collider = c;
             _carriedBody[_carriedCount++] = body;
             c.transform.watchedByPhysics = false; // it moves with the body: its moves must not end the epoch
         }
