@@ -3,6 +3,7 @@ namespace Shoreline.Platform.UI;
 /// <summary>A panel: a container with an optional rounded background.</summary>
 public sealed class UiPanel : Behaviour
 {
+    [Services.NotCopied] internal KeptRect rect;
     public Color color = Color.Clear;
     public float cornerRadius = 12f;
 
@@ -83,6 +84,7 @@ public sealed class UiImage : Behaviour
 /// <summary>A clickable button. The scene binds its click handlers; a click is a press and a release on it.</summary>
 public sealed class UiButton : Behaviour
 {
+    [Services.NotCopied] internal KeptRect rect;
     public bool interactable = true;
     public Color normalColor = Color.Rgb(0xFFB000);
     public Color disabledColor = Color.Rgb(0x9A9A9A);

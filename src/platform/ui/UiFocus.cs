@@ -99,8 +99,8 @@ public sealed class UiFocus
 
     private static bool IsAbove(UiPanel a, UiPanel b)
     {
-        var la = a.GetComponent<UiRect>()?.layer ?? 0;
-        var lb = b.GetComponent<UiRect>()?.layer ?? 0;
+        var la = a.rect.Of(a.gameObject)?.layer ?? 0;
+        var lb = b.rect.Of(b.gameObject)?.layer ?? 0;
         return la != lb ? la > lb : a.order > b.order;
     }
 

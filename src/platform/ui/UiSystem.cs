@@ -71,7 +71,7 @@ public sealed class UiSystem
     /// <summary>The rectangle of an element on screen, in pixels.</summary>
     public ScreenRect Resolve(UiRect rect)
     {
-        var parentRect = rect.transform.parent?.gameObject.GetComponent<UiRect>() is { } pr
+        var parentRect = rect.parentRect.Of(rect.transform.parent?.gameObject) is { } pr
             ? Resolve(pr)
             : new ScreenRect(0, 0, ScreenWidth, ScreenHeight);
         var s = Scale;
@@ -191,7 +191,7 @@ public sealed class UiSystem
         foreach (var b in _buttons)
         {
             b.isHovered = false;
-            if (!b.isActiveAndEnabled || b.GetComponent<UiRect>() is not { } r) continue;
+            if (!b.isActiveAndEnabled || b.rect.Of(b.gameObject) is not { } r) continue;
             if (Resolve(r).Contains(pos) && (hovered == null || Depth(b) >= Depth(hovered))) hovered = b;
         }
         if (hovered != null) hovered.isHovered = input.PointerPressIsMouse || !input.PointerHeld;
@@ -226,7 +226,7 @@ public sealed class UiSystem
         foreach (var p in _panels)
         {
             if (!p.blocksPointer || p.color.A == 0 || !p.isActiveAndEnabled) continue;
-            if (p.GetComponent<UiRect>() is { } r && Resolve(r).Contains(pos)) return true;
+            if (p.rect.Of(p.gameObject) is { } r && Resolve(r).Contains(pos)) return true;
         }
         return false;
     }
