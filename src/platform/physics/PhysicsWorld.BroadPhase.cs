@@ -33,8 +33,19 @@ public sealed partial class PhysicsWorld
     // The colliders on bodies, each with the body it moves with, in the order the walk over the bodies found them.
     private ColliderSlot[] _carriedCollider = new ColliderSlot[16];
     private KinematicBody[] _carriedBody = new KinematicBody[16];
-    private int _carriedCount, _carriedAt;
+    private int _carriedCount, _carriedAt, _carriedBuilds;
     private bool _carriedValid;
+
+    // The step's colliders as the last full walk found them, in order: the carried ones (measured at every step)
+    // and the still ones that take part, with what was found for them. While the epoch and the carried ones stay,
+    // a step goes through these packed together instead of reading every collider.
+    private ColliderSlot[] _planCollider = new ColliderSlot[64];
+    private Bounds[] _planBounds = new Bounds[64];
+    private CellRange[] _planCells = new CellRange[64];
+    private byte[] _planKind = new byte[64];
+    private bool[] _planCarried = new bool[64];
+    private int _planCount, _planEpoch, _planCarriedBuild;
+    private bool _planValid;
 
     // What a still collider's findings (in play, bounds, cells, kind) depend on besides its own transform, as it
     // stood when the epoch began: while all of it stays, a still collider keeps what was found for it.
@@ -67,11 +78,41 @@ public sealed partial class PhysicsWorld
         }
         MarkBodies(out var anyBodyCollider, out var anyTriggerBody);
         BeginStillEpoch(anyTriggerBody);
-        var count = 0;
         _bodySlotCount = 0;
         _oversizedCount = 0;
         // Without a collider on a body nothing can touch; a solid without a body touches only triggers with one.
-        for (var i = 0; anyBodyCollider && i < n; i++)
+        int count;
+        if (!anyBodyCollider)
+        {
+            count = 0;
+            _planValid = false;
+        }
+        else if (_planValid && _planEpoch == _stillEpoch && _planCarriedBuild == _carriedBuilds) count = GatherPlanned(anyTriggerBody);
+        else count = GatherAll(n, anyTriggerBody);
+        // Drop references from a longer previous step so removed objects can be collected.
+        if (count < _slotCount)
+        {
+            Array.Clear(_slotCollider, count, _slotCount - count);
+            Array.Clear(_slotBody, count, _slotCount - count);
+        }
+        _slotCount = count;
+    }
+
+    // Every collider read, and the plan for the next steps made as it goes.
+    private int GatherAll(int n, bool anyTriggerBody)
+    {
+        if (_planCollider.Length < n)
+        {
+            var size = Grow(_planCollider.Length, n);
+            _planCollider = new ColliderSlot[size];
+            _planBounds = new Bounds[size];
+            _planCells = new CellRange[size];
+            _planKind = new byte[size];
+            _planCarried = new bool[size];
+        }
+        var planned = 0;
+        var count = 0;
+        for (var i = 0; i < n; i++)
         {
             var c = _colliders[i];
             var body = c.bodyStep == _stepCount ? c.stepBody : null;
@@ -85,23 +126,67 @@ public sealed partial class PhysicsWorld
                 cells = new CellRange(c.stillX0, c.stillZ0, c.stillX1, c.stillZ1);
                 kind = c.stillKind;
             }
-            else if (!Measure(c, body, anyTriggerBody, out bounds, out cells, out kind)) continue;
-            if ((kind & KindOversized) != 0) _oversizedSlots[_oversizedCount++] = count;
-            else if (body != null) _bodySlots[_bodySlotCount++] = count;
-            _slotCollider[count].Collider = c;
-            _slotBounds[count] = bounds;
-            _slotBody[count] = body;
-            _slotCells[count] = cells;
-            _slotKind[count] = kind;
-            count++;
+            else
+            {
+                var part = Measure(c, body, anyTriggerBody, out bounds, out cells, out kind);
+                if (body != null)
+                {
+                    _planCollider[planned].Collider = c;
+                    _planCarried[planned++] = true;
+                }
+                if (!part) continue;
+                if (body == null) Plan(ref planned, c, bounds, cells, kind);
+                count = Slot(count, c, body, bounds, cells, kind);
+                continue;
+            }
+            Plan(ref planned, c, bounds, cells, kind);
+            count = Slot(count, c, null, bounds, cells, kind);
         }
-        // Drop references from a longer previous step so removed objects can be collected.
-        if (count < _slotCount)
+        if (planned < _planCount) Array.Clear(_planCollider, planned, _planCount - planned);
+        _planCount = planned;
+        _planEpoch = _stillEpoch;
+        _planCarriedBuild = _carriedBuilds;
+        _planValid = true;
+        return count;
+    }
+
+    private void Plan(ref int planned, Collider c, in Bounds bounds, CellRange cells, byte kind)
+    {
+        _planCollider[planned].Collider = c;
+        _planCarried[planned] = false;
+        _planBounds[planned] = bounds;
+        _planCells[planned] = cells;
+        _planKind[planned++] = kind;
+    }
+
+    // The same colliders in the same order: the still ones from the plan, the carried ones measured anew.
+    private int GatherPlanned(bool anyTriggerBody)
+    {
+        var count = 0;
+        for (var k = 0; k < _planCount; k++)
         {
-            Array.Clear(_slotCollider, count, _slotCount - count);
-            Array.Clear(_slotBody, count, _slotCount - count);
+            var c = _planCollider[k].Collider;
+            if (!_planCarried[k])
+            {
+                count = Slot(count, c, null, _planBounds[k], _planCells[k], _planKind[k]);
+                continue;
+            }
+            var body = c.bodyStep == _stepCount ? c.stepBody : null;
+            if (Measure(c, body, anyTriggerBody, out var bounds, out var cells, out var kind)) count = Slot(count, c, body, bounds, cells, kind);
         }
-        _slotCount = count;
+        return count;
+    }
+
+    private int Slot(int count, Collider c, KinematicBody? body, in Bounds bounds, CellRange cells, byte kind)
+    {
+        if ((kind & KindOversized) != 0) _oversizedSlots[_oversizedCount++] = count;
+        else if (body != null) _bodySlots[_bodySlotCount++] = count;
+        _slotCollider[count].Collider = c;
+        _slotBounds[count] = bounds;
+        _slotBody[count] = body;
+        _slotCells[count] = cells;
+        _slotKind[count] = kind;
+        return count + 1;
     }
 
     /// <summary>
@@ -182,6 +267,7 @@ public sealed partial class PhysicsWorld
             if (_carriedCount < _carriedBody.Length) Array.Clear(_carriedBody, _carriedCount, _carriedBody.Length - _carriedCount);
             _carriedAt = _scene.hierarchyChanges;
             _carriedValid = true;
+            _carriedBuilds++;
         }
         for (var i = 0; i < _carriedCount; i++)
         {
