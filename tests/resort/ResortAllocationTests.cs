@@ -41,11 +41,9 @@ public sealed class ResortAllocationTests
     [Fact]
     public void Busy_automatic_play_in_the_full_resort_allocates_nothing_per_frame()
     {
-        // The wallet's texts are kept process-wide, each made when first shown (a wallet ever rising shows new
-        // ones): a first play of the same seed shows those of the measured stretch first.
-        // Half an hour in, the item pools hold as many copies as are ever out at once (staff at work included).
-        Play(34 * 60).Scene.Unload();
-        var host = Play(30 * 60);
+        // Two minutes in: staff hired and at work, every table and pile in use. The item copies were made with
+        // the scene and the wallet writes its amounts into its label, so nothing is left to grow.
+        var host = Play(2 * 60);
 
         int picks = 0, drops = 0;
         void Picked(ShopItemType kind, int count) => picks++;
@@ -70,6 +68,36 @@ public sealed class ResortAllocationTests
             SingleCollider_BU.OnItemDropped -= Dropped;
             host.Scene.Unload();
         }
+    }
+
+    [Fact]
+    public void A_wallet_rising_through_amounts_it_never_showed_allocates_nothing()
+    {
+        var store = new MemoryPreferences();
+        store.SetInt("GameSession", 1);
+        store.SetFloat("MyCash", 900f);
+        var game = new ResortHarness(store);
+        game.Run(30.0); // past the scene's own first-time growth (the guide's stack, contacts of walking guests)
+        var label = Manager.UiManager.Instance._cashText!;
+        void Rise(int times, int by)
+        {
+            for (var i = 0; i < times; i++)
+            {
+                CashData.Instance.AddCashIntoPlayerWallet(by);
+                game.Frame();
+                game.Frame();
+            }
+            game.Run(1.0); // the scramble settled: the label shows the amount
+        }
+        // both kinds of text once (whole amounts, then thousands), then back down
+        Rise(200, 1);
+        CashData.Instance.AddCashIntoPlayerWallet(-600);
+
+        // 500 to 999 as whole amounts, then $1.1K to $2.0K (and on, should the stretch be played again): every one new
+        var allocated = FrameAllocations.Of(() => Rise(1500, 1));
+        Assert.True(allocated.Bytes == 0, allocated.ToString());
+        Assert.Equal(500f + 1500f * allocated.Tries, CashData.Instance._cashYouHave);
+        Assert.Equal(AmountFormat.Format(CashData.Instance._cashYouHave, 1000, 1000000, 1000000000), label.shownText.ToString());
     }
 
     // The full resort (everything bought, every upgrade at its last level) with the automatic player at work.

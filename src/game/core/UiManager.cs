@@ -91,8 +91,7 @@ public class UiManager : Singleton<UiManager>
 
     private void SetCashText(float _value, int _thousands, int _millions, int _billions)
     {
-        var text = AmountFormat.Format(_value, _thousands, _millions, _billions);
-        if (text != null && _cashText != null) _cashText.text = text;
+        AmountFormat.Show(_cashText, _value, _thousands, _millions, _billions);
     }
 
     private void DelayInLevelComplete() => _levelCompletePanel?.SetActive(true);

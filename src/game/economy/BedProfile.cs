@@ -209,16 +209,14 @@ public class BedProfile : Behaviour
     private void SettingBedText(float _value, int _thousands, int _millions, int _billions, bool _canAdd)
     {
         _ = _canAdd;
-        var text = AmountFormat.Format(_value, _thousands, _millions, _billions);
-        if (text != null && _bedData.Count > 0 && _bedData[0]._priceText is { } label) label.text = text;
+        if (_bedData.Count > 0) AmountFormat.Show(_bedData[0]._priceText, _value, _thousands, _millions, _billions);
     }
 
     private void SettingUmbText(float _value, int _thousands, int _millions, int _billions, bool _canAdd)
     {
         if (_bedData.Count < 2) return;
         var umb = _bedData[1];
-        var text = AmountFormat.Format(_value, _thousands, _millions, _billions);
-        if (text != null && umb._priceText != null) umb._priceText.text = text;
+        AmountFormat.Show(umb._priceText, _value, _thousands, _millions, _billions);
         if (_canAdd)
         {
             umb._currentAmount = _value;

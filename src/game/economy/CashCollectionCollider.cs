@@ -52,6 +52,16 @@ public class CashCollectionCollider : Behaviour
         // room for a full pile, so the first full pile does not grow the list mid-play
         if (_toCollectCash.Capacity < _cashDummyMesh.Count) _toCollectCash.Capacity = _cashDummyMesh.Count;
         if (_cashDummyTweenedObject != null) _startDummyCashObjPos = _cashDummyTweenedObject.transform.position;
+        // what the first visits make otherwise: a second collection may start before the last one is stopped
+        _land ??= Land;
+        _stop ??= MakeCashStopTweening;
+        _resume ??= ResumeTable;
+        _endOfCollection ??= EndOfCollection;
+        _afterCollection ??= AfterCollection;
+        _collectings ??= new RoutinePool<Collecting>(() => new Collecting(this));
+        _collectings.Reserve(2);
+        while (_visitCalls.Count < 2) _visitCalls.Push(new VisitCall(this));
+        _claimed.EnsureCapacity(_cashDummyMesh.Count);
     }
 
     /// <summary>Throws one bundle from the table onto the pile; it shows there 0.25 s later.</summary>

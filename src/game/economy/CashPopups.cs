@@ -14,7 +14,6 @@ public class CashPopups : Behaviour
     public float duration = 0.8f;
 
     private readonly List<Popup> _popups = new();
-    private readonly Dictionary<int, string> _texts = new();
     private int _next;
 
     private sealed class Popup
@@ -42,6 +41,7 @@ public class CashPopups : Behaviour
             if (t >= 1f) p.Label.gameObject.SetActive(false);
         };
         label.gameObject.SetActive(false);
+        label.Show("+$0"); // its own characters made now: the first amounts shown in play make none
         _popups.Add(p);
     }
 
@@ -55,19 +55,11 @@ public class CashPopups : Behaviour
         _next = (_next + 1) % _popups.Count;
         p.Tween.Kill();
         p.Anchor.transform.position = at;
-        p.Label.text = Text(amount);
+        var gm = GameManager.Instance;
+        AmountFormat.Show(p.Label, amount, gm._thousands, gm._millions, gm._billions, "+");
         p.Rise = rise;
         p.Label.gameObject.SetActive(true);
         p.Step!(0f);
         p.Tween = Tween.To(0f, 1f, duration, p.Step!).SetEase(Ease.OutCubic);
-    }
-
-    private string Text(int amount)
-    {
-        if (_texts.TryGetValue(amount, out var s)) return s;
-        var gm = GameManager.Instance;
-        s = "+" + AmountFormat.Format(amount, gm._thousands, gm._millions, gm._billions);
-        _texts[amount] = s;
-        return s;
     }
 }

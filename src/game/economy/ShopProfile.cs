@@ -168,7 +168,6 @@ public class ShopProfile : Behaviour
     private void SettingShopText(float _value, int _thousands, int _millions, int _billions, bool _canAdd)
     {
         _ = _canAdd;
-        var text = AmountFormat.Format(_value, _thousands, _millions, _billions);
-        if (text != null && _priceText != null) _priceText.text = text;
+        AmountFormat.Show(_priceText, _value, _thousands, _millions, _billions);
     }
 }

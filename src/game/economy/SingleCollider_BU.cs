@@ -27,6 +27,8 @@ public class SingleCollider_BU : Behaviour
     private bool _canTrigger = true;
     private Action? _rearm;
 
+    protected override void OnStart() => _rearm ??= Rearm; // made before the first drop
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.gameObject.CompareTag(Tags.PLAYER)) return;

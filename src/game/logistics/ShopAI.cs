@@ -17,10 +17,22 @@ public class ShopAI : Behaviour
     internal PointProfile[] spawnPoints = Array.Empty<PointProfile>();
     internal PointProfile? availablePoint;
 
+    private const float MinInterval = 2.0f, MaxInterval = 3.0f;
+
+    // A picked item is removed 8 s after its flight, which takes a second at the most.
+    private const float OutAfterPickup = 9.0f;
+
+    /// <summary>
+    /// Items of one shop out at once, at the most: one on every spawn point, and those spawned while picked ones
+    /// wait for their removal (a spawn at most every <see cref="MinInterval"/> s). The scene makes that many
+    /// copies of each template up front, so spawning in play allocates nothing.
+    /// </summary>
+    internal static int MostOut(int points) => points + (int)MathF.Ceiling(OutAfterPickup / MinInterval) + 1;
+
     /// <summary>Starts spawning: the first attempt after 3 s, then at one interval drawn now from [2, 3] s.</summary>
     public void InitiateInvokeWithDelay()
     {
-        var interval = Engine.Random.Range(2.0f, 3.0f);
+        var interval = Engine.Random.Range(MinInterval, MaxInterval);
         InvokeRepeating("InitiateItemSpawn", 3.0f, interval);
     }
 

@@ -42,6 +42,18 @@ public class StackingListener_V2 : Behaviour
         _events.Listen();
     }
 
+    // Made before the first frame, for as many items as the column has slots: the first busy pickups and drops
+    // of a run make none mid-play.
+    protected override void OnStart()
+    {
+        var slots = Math.Max(1, _stackListOfObj.Count);
+        (_showings ??= new RoutinePool<Showing>(() => new Showing(this))).Reserve(slots);
+        (_deliverings ??= new RoutinePool<Delivering>(() => new Delivering(this))).Reserve(2);
+        while (_landings.Count < slots) _landings.Push(new Landing(this));
+        while (_consumings.Count < 2) _consumings.Push(new Consuming(this));
+        _goFree ??= GoFree;
+    }
+
     // Static events outlive the scene: a reload deactivates this object first, which lets go of them.
     protected override void OnDeactivate() => _events?.LetGo();
 
@@ -296,15 +308,17 @@ public class StackingListener_V2 : Behaviour
         slot.transform.localPosition = rest;
     }
 
+    private void GoFree()
+    {
+        if (_currentNoOfObjOpen == 0) _playerAnim?.SetLayerWeight(1, 0.0f);
+        GameManager.Instance._canPlayGame = true;
+    }
+
     // After the last item left (or at once when none could): the attendant goes free 0.4 s later, and the
     // table is told to consume 1.0 s later, when everything has landed.
     private void ScheduleEnd(TableProfile table, int delivery)
     {
-        Tween.DelayedCall(0.4f, _goFree ??= () =>
-        {
-            if (_currentNoOfObjOpen == 0) _playerAnim?.SetLayerWeight(1, 0.0f);
-            GameManager.Instance._canPlayGame = true;
-        });
+        Tween.DelayedCall(0.4f, _goFree ??= GoFree);
         var consuming = _consumings.Count > 0 ? _consumings.Pop() : new Consuming(this);
         consuming.table = table;
         consuming.delivery = delivery;

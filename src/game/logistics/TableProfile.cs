@@ -39,8 +39,13 @@ public class TableProfile : Behaviour
     {
         _occupied ??= new StaticListening(() => UnitAi.OnBedOccupied += ConsumeCocktailFromTable, () => UnitAi.OnBedOccupied -= ConsumeCocktailFromTable);
         _occupied.Listen();
-        // room for every place at once, so the first full table does not grow the list mid-play
+        // room for every place at once, so the first full table does not grow the list mid-play; and what its
+        // first consume and staff delivery would make
         if (_enabledPoints.Capacity < _cocktailPoints.Count) _enabledPoints.Capacity = _cocktailPoints.Count;
+        _consuming ??= new RoutinePool<Consuming>(() => new Consuming(this));
+        _consuming.Reserve(1);
+        _landPlace ??= LandPlace;
+        _consumeLater ??= ConsumeLater;
     }
 
     protected override void OnDeactivate() => _occupied?.LetGo();
@@ -176,20 +181,24 @@ public class TableProfile : Behaviour
             _itemType = kind;
             _tableCount += 1;
             KeptEarnings.StoreTable(this);
-            Shoreline.Platform.Tweening.Tween.DelayedCall(0.5f, _landPlace ??= o =>
-            {
-                if (isRemoved) return;
-                var landed = (GameObject)o;
-                landed.SetActive(true);
-                _enabledPoints.Add(landed);
-            }, place);
+            Shoreline.Platform.Tweening.Tween.DelayedCall(0.5f, _landPlace ??= LandPlace, place);
             n++;
         }
-        Shoreline.Platform.Tweening.Tween.DelayedCall(1.0f, _consumeLater ??= () =>
-        {
-            if (!isRemoved) ConsumeCocktailFromTable();
-        });
+        Shoreline.Platform.Tweening.Tween.DelayedCall(1.0f, _consumeLater ??= ConsumeLater);
         return n;
+    }
+
+    private void LandPlace(object o)
+    {
+        if (isRemoved) return;
+        var landed = (GameObject)o;
+        landed.SetActive(true);
+        _enabledPoints.Add(landed);
+    }
+
+    private void ConsumeLater()
+    {
+        if (!isRemoved) ConsumeCocktailFromTable();
     }
 
     // Kept so a delivery allocates nothing.

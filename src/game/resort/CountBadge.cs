@@ -35,6 +35,23 @@ public sealed class CountBadge : Behaviour
     public static string Format(int count, int capacity, string? fullText) =>
         fullText != null && count >= capacity ? fullText : count + "/" + capacity;
 
+    // the texts of the capacity at the start, before the label first shows
+    protected override void OnStart()
+    {
+        var cap = capacity?.Invoke() ?? 0;
+        if (text != null && cap > 0) MakeTexts(cap);
+    }
+
+    private void MakeTexts(int cap)
+    {
+        if (_textsFor == cap) return;
+        _texts = new string[cap + 1];
+        for (var k = 0; k <= cap; k++) _texts[k] = Format(k, cap, fullText);
+        _textsFor = cap;
+    }
+
+    private int _textsFor = -1;
+
     protected override void OnLateUpdate()
     {
         if (label == null || count == null || capacity == null) return;
@@ -43,11 +60,7 @@ public sealed class CountBadge : Behaviour
         var show = cap > 0 && (shown?.Invoke() ?? true) && !(hideWhenEmpty && c <= 0);
         if (label.activeSelf != show) label.SetActive(show);
         if (!show || (c == _count && cap == _capacity)) return;
-        if (cap != _capacity)
-        {
-            _texts = new string[cap + 1];
-            for (var k = 0; k <= cap; k++) _texts[k] = Format(k, cap, fullText);
-        }
+        if (cap != _capacity && text != null) MakeTexts(cap);
         _count = c;
         _capacity = cap;
         if (text != null) text.text = c >= 0 && c <= cap ? _texts[c] : Format(c, cap, fullText);

@@ -8,6 +8,7 @@ using Shoreline.Platform.Effects;
 using Shoreline.Platform.Navigation;
 using Shoreline.Platform.Physics;
 using Shoreline.Platform.Rendering;
+using Shoreline.Platform.Services;
 using Shoreline.Platform.UI;
 using static Shoreline.Game.Resort.SceneKit;
 
@@ -114,7 +115,11 @@ public static class ResortShops
 
         var items = new ShopItemProfile[counts.Length];
         for (var t = 0; t < counts.Length; t++)
+        {
             items[t] = BuildTemplate(scene, templates, $"{kind} Item {t}", kind, color, counts[t], value);
+            // any template may be drawn for every spawn
+            ObjectPool.Reserve(items[t].gameObject, ShopAI.MostOut(points.Length));
+        }
         ai.shopItems = items;
         return profile;
     }

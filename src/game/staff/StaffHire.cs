@@ -113,7 +113,7 @@ public sealed class StaffHire : Behaviour
         if (price != null)
         {
             var gm = GameManager.Instance;
-            price.text = AmountFormat.Format(due, gm._thousands, gm._millions, gm._billions) ?? price.text;
+            AmountFormat.Show(price, due, gm._thousands, gm._millions, gm._billions);
         }
     }
 

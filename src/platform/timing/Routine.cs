@@ -39,6 +39,12 @@ public sealed class RoutinePool<T> where T : Routine
     /// <summary>How many routine objects it has made.</summary>
     public int Count => _made.Count;
 
+    /// <summary>Makes routine objects until it holds <paramref name="count"/>, so that many at once start without making one.</summary>
+    public void Reserve(int count)
+    {
+        while (_made.Count < count) _made.Add(_make());
+    }
+
     public T Take()
     {
         for (var i = 0; i < _made.Count; i++)

@@ -18,7 +18,8 @@ public enum TextAlign { Left, Center, Right }
 
 /// <summary>
 /// A text label. What it shows is a string, or characters written into its own buffer (text tweens do that
-/// every frame, so they make no strings); <see cref="shownText"/> reads either without making one.
+/// every frame, amounts whenever they change, so they make no strings); <see cref="shownText"/> reads either
+/// without making one.
 /// </summary>
 public sealed class UiText : Behaviour
 {
@@ -48,6 +49,9 @@ public sealed class UiText : Behaviour
 
     /// <summary>The characters shown now, without making a string.</summary>
     public ReadOnlySpan<char> shownText => _showsChars ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+
+    /// <summary>Shows a copy of <paramref name="chars"/> from the label's own buffer: a text that changes often (a count, an amount) makes no string.</summary>
+    public void Show(ReadOnlySpan<char> chars) => chars.CopyTo(ShowChars(chars.Length));
 
     /// <summary>Shows <paramref name="length"/> characters from the buffer; the caller fills the span it gets.</summary>
     internal Span<char> ShowChars(int length)

@@ -28,8 +28,16 @@ public sealed class AmountFormatTests
     [InlineData(999.9999f, "$999.9999")]
     [InlineData(-50f, "$-50")]
     [InlineData(0.5f, "$0.5")]
-    public void Formats_amounts_with_thresholds(float value, string expected) =>
+    public void Formats_amounts_with_thresholds(float value, string expected)
+    {
         Assert.Equal(expected, AmountFormat.Format(value, 1000, 1000000, 1000000000));
+        // a label shows the same characters without a string, after a prefix if given
+        var label = new Shoreline.Platform.UI.UiText();
+        AmountFormat.Show(label, value, 1000, 1000000, 1000000000);
+        Assert.Equal(expected, label.shownText.ToString());
+        AmountFormat.Show(label, value, 1000, 1000000, 1000000000, "+");
+        Assert.Equal("+" + expected, label.text);
+    }
 
     [Theory]
     // each pair: two amounts, and what each must read whatever was formatted before it
@@ -59,8 +67,13 @@ public sealed class AmountFormatTests
     }
 
     [Fact]
-    public void Not_a_number_leaves_the_label_unchanged() =>
+    public void Not_a_number_leaves_the_label_unchanged()
+    {
         Assert.Null(AmountFormat.Format(float.NaN, 1000, 1000000, 1000000000));
+        var label = new Shoreline.Platform.UI.UiText { text = "$5" };
+        AmountFormat.Show(label, float.NaN, 1000, 1000000, 1000000000, "+");
+        Assert.Equal("$5", label.shownText.ToString());
+    }
 
     [Fact]
     public void The_separator_is_a_point_whatever_the_culture()

@@ -615,6 +615,67 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
+    public void Reserved_copies_wait_out_of_the_scene_and_spawns_within_the_reserve_allocate_nothing_from_the_first()
+    {
+        Engine.Reset();
+        var scene = Fixture.NewScene();
+        GameObject Guest(string name)
+        {
+            var template = scene.CreateTemplate(name);
+            var hold = template.AddComponent<Hold>();
+            hold.crate = new Crate { weight = 1, holder = template };
+            hold.crates.Add(hold.crate);
+            hold.named["a"] = hold.crate;
+            hold.anchor.at = scene.Create("Hat", template.transform).transform;
+            template.AddComponent<Shoreline.Platform.Physics.BoxCollider>();
+            return template;
+        }
+        var alive = new Queue<GameObject>();
+        void Churn(GameObject template, int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                if (i % 3 == 0)
+                {
+                    alive.Enqueue(ObjectPool.Spawn(template, new Vector3(i % 7, 0f, 0f), Quaternion.Identity));
+                    if (alive.Count > 4) alive.Dequeue().Remove();
+                }
+                scene.Frame(Dt);
+            }
+            while (alive.Count > 0) alive.Dequeue().Remove();
+            scene.Frame(Dt);
+        }
+        // the same spawns on another template first: the code they run is compiled
+        var warm = Guest("Warm");
+        ObjectPool.Reserve(warm, 5);
+        Churn(warm, 300);
+
+        var guest = Guest("Guest");
+        var objects = scene.Objects.Count;
+        ObjectPool.Reserve(guest, 5);
+        ObjectPool.Reserve(guest, 3); // never fewer than wait already
+        Assert.Equal(new PoolCounts(0, 0, 5), ObjectPool.CountsOf(guest));
+        Assert.Equal(objects, scene.Objects.Count);
+
+        // a reserved copy is spawned with the template's state, its references inside it its own
+        var first = ObjectPool.Spawn(guest, Vector3.Zero, Quaternion.Identity);
+        var own = first.GetComponent<Hold>()!;
+        Assert.NotSame(guest.GetComponent<Hold>()!.crate, own.crate);
+        Assert.Same(first, own.crate!.holder);
+        Assert.Same(own.crate, own.crates.Single());
+        Assert.Same(first.transform.Find("Hat"), own.anchor.at);
+        Assert.Contains(first, scene.Objects);
+        first.Remove();
+        scene.Frame(Dt);
+
+        var allocated = FrameAllocations.Of(() => Churn(guest, 300), tries: 1);
+        Assert.True(allocated.Bytes == 0, allocated.ToString());
+        var counts = ObjectPool.CountsOf(guest);
+        Assert.Equal(counts.Spawns, counts.Reuses);
+        Assert.Equal(5, counts.Waiting);
+    }
+
+    [Fact]
     public void Each_copy_of_an_animated_template_keeps_its_own_parameters()
     {
         Engine.Reset();

@@ -49,6 +49,23 @@ public static class ObjectPool
         return copy.GetComponent<T>()!;
     }
 
+    /// <summary>
+    /// Makes copies of <paramref name="template"/> until <paramref name="copies"/> wait in its pool, so the spawns
+    /// of a scene that never has more out at once allocate nothing. The copies are made out of the scene and given
+    /// the template's state once (their lists grown); they enter the scene only when spawned, in spawn order.
+    /// </summary>
+    public static void Reserve(GameObject template, int copies)
+    {
+        var scene = Scene.Current ?? template.scene;
+        var pool = template.pool ??= new TemplatePool(template);
+        while (pool.free.Count < copies)
+        {
+            var copy = PooledCopy.Build(scene, pool);
+            copy.Reset();
+            copy.Park();
+        }
+    }
+
     /// <summary>How often <paramref name="template"/> was spawned, how many of those spawns reused a copy, and how many copies wait now.</summary>
     public static PoolCounts CountsOf(GameObject template) =>
         template.pool is { } p ? new PoolCounts(p.spawns, p.reuses, p.free.Count) : default;
