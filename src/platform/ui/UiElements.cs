@@ -7,8 +7,22 @@ public sealed class UiPanel : Behaviour
     public Color color = Color.Clear;
     public float cornerRadius = 12f;
 
+    private bool _blocksPointer = true;
+
     /// <summary>Blocks presses from reaching the joystick when it has a visible background.</summary>
-    public bool blocksPointer = true;
+    public bool blocksPointer
+    {
+        get => _blocksPointer;
+        set
+        {
+            if (_blocksPointer == value) return;
+            _blocksPointer = value;
+            BlockingChanges++;
+        }
+    }
+
+    /// <summary>Counts changes of any panel's <see cref="blocksPointer"/>: the UI keeps its blocking panels until it moves.</summary>
+    internal static int BlockingChanges;
 
     /// <summary>The button that has the focus when the panel opens (null: its first button).</summary>
     public UiButton? firstFocus;
