@@ -54,8 +54,8 @@ public sealed class SoakTests(ITestOutputHelper output)
         var b = Play();
         output.WriteLine($"everything at {a.EverythingSeconds:0.0} s; heap {a.HeapAfterFirstHour / 1e6:0.00} MB after the first hour, {a.HeapAfterSecondHour / 1e6:0.00} MB after the second; {a.Summary}");
 
-        // bought at the pace the game is tuned to: everything within 25 to 45 minutes of play
-        Assert.InRange(a.EverythingSeconds ?? double.PositiveInfinity, 25 * 60, 45 * 60);
+        // bought at the pace the game is tuned to: everything, the staff included, within 35 to 60 minutes of play
+        Assert.InRange(a.EverythingSeconds ?? double.PositiveInfinity, 35 * 60, 60 * 60);
         Assert.Contains("\"shopsBought\":3,\"bedsBought\":8,\"umbrellasBought\":8,\"customersLying\":8", a.Summary);
         Assert.Contains("\"upgradeLevels\":{\"capacity\":3,\"speed\":3,\"collecting\":3},\"tutorialDone\":true", a.Summary);
         Assert.Equal(0, a.Errors);

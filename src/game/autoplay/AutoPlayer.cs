@@ -1,6 +1,9 @@
 using System.Numerics;
 using ColliderScripts;
+using GameSystemScripts;
 using Manager;
+using Nimbo_Systems.Shop_System;
+using PlayerScripts;
 using ProfileScripts;
 using Shoreline.Game.Resort;
 using Shoreline.Platform;
@@ -16,7 +19,8 @@ namespace Shoreline.Game.AutoPlay;
 /// (by default: buy the cheapest shop, then the cheapest bed or umbrella, empty a pile that is filling up or
 /// close by, buy the cheapest upgrade, run the towel service, carry a full stack to the nearest occupied
 /// bed's table, pick the nearest item of the carried kind, deliver what is carried, collect any cash, wander
-/// the middle of the beach). It pays only in full, and walks round every square it does not mean to step on.
+/// the middle of the beach). It pays only in full, and walks a way planned round everything solid and every
+/// square it does not mean to step on.
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
@@ -44,6 +48,30 @@ public sealed class AutoPlayer : Behaviour
 
     /// <summary>Every unlock zone: what it buys, its volume, and its bounds grown by the attendant's half size.</summary>
     private readonly List<(object Subject, Collider? Volume, Bounds Box)> _zones = new();
+
+    /// <summary>Half the side of the item that stands on a tray (its pickup volume).</summary>
+    private const float TrayHalf = 0.5f;
+
+    /// <summary>Side of a cell of the way-finding grid: fine enough for the gaps between a lounger and its table.</summary>
+    public const float RouteCell = 0.25f;
+
+    /// <summary>How far past a solid footprint's edge (beyond the attendant's own radius) the way keeps.</summary>
+    public const float SolidClearance = 0.05f;
+
+    private readonly List<Solid> _solids = new();
+
+    /// <summary>Each shop's trays, grown like the zones: walking over them with another kind carried would pick it.</summary>
+    private readonly List<(ShopItemType Kind, Bounds Box)> _trays = new();
+    private readonly List<Vector3> _corners = new(256);
+    private AutoRoute? _route;
+    private float _bodyRadius = 0.3f;
+    private bool _routed;
+    private bool _routeFound;
+    private int _corner;
+    private long _routeKey;
+    private Vector3 _routeTo;
+    private double _routeProgressAt;
+    private float _routeBest;
     private GameManager? _gm;
     private UiManager? _ui;
     private Joystick? _joystick;
@@ -72,7 +100,7 @@ public sealed class AutoPlayer : Behaviour
         player.goals.Add(new BuyShopGoal());
         player.goals.Add(new BuyBedGoal());
         player.goals.Add(new HireStaffGoal());
-        player.goals.Add(new CollectCashGoal { atLeast = 6, orWithin = 4f });
+        player.goals.Add(new CollectCashGoal { atLeast = 6, orWithin = 2f });
         player.goals.Add(new UpgradeGoal());
         player.goals.Add(new TowelGoal());
         player.goals.Add(new DeliverGoal { whenFull = true });
@@ -133,14 +161,29 @@ public sealed class AutoPlayer : Behaviour
         _joystick = scene.FindFirst<Joystick>();
         _attendant = _gm?._playerController?.transform;
         var attendantCollider = _attendant?.gameObject.GetComponent<Collider>();
-        var grow = attendantCollider != null ? attendantCollider.WorldBounds.Size * 0.5f : new Vector3(0.4f);
-        grow += new Vector3(0.35f); // keep clear of the edge, whatever the step length
+        // the attendant's box turned any way reaches out to its half diagonal; a little more keeps clear of the
+        // edge whatever the step length and however a corner is cut
+        var half = attendantCollider != null ? attendantCollider.WorldBounds.Size * 0.5f : new Vector3(0.4f);
+        var grow = new Vector3(MathF.Sqrt(half.X * half.X + half.Z * half.Z) + 0.15f);
         foreach (var entry in plan.Shops)
         {
             var shop = Find(entry.Name).GetComponent<ShopProfile>() ?? throw new PlanException($"shop \"{entry.Name}\" has no shop on its object");
             var zone = shop.gameObject.GetComponentInChildren<ShopCollider>(includeInactive: true)?.GetComponent<Collider>();
             _shops.Add(shop);
             AddZone(shop, zone, shop.transform.position, grow);
+            var trays = shop.gameObject.GetComponentsInChildren<PointProfile>(includeInactive: true);
+            if (trays.Count > 0)
+            {
+                var min = new Vector3(float.MaxValue);
+                var max = new Vector3(float.MinValue);
+                foreach (var t in trays)
+                {
+                    min = Vector3.Min(min, t.transform.position);
+                    max = Vector3.Max(max, t.transform.position);
+                }
+                var reach = new Vector3(TrayHalf) + grow;
+                _trays.Add((entry.Kind, new Bounds(min - reach, max + reach)));
+            }
         }
         foreach (var upgrade in scene.FindAll<UpgradingSystem>(includeInactive: true))
             AddZone(upgrade, upgrade.GetComponent<Collider>(), upgrade.transform.position, grow);
@@ -152,12 +195,19 @@ public sealed class AutoPlayer : Behaviour
                 _bedZones.Add(zone);
                 AddZone(zone, zone.GetComponent<Collider>(), zone.transform.position, grow);
             }
+            // a bought bed's delivery spot takes what is carried as its bed's own square does
+            foreach (var spot in bed.gameObject.GetComponentsInChildren<DeliverySpot>(includeInactive: true))
+                if (spot.BedZone is { } owner) AddZone(owner, spot.GetComponent<Collider>(), spot.transform.position, grow);
         }
         foreach (var hire in scene.FindAll<Staff.StaffHire>(includeInactive: true))
         {
             _hires.Add(hire);
             AddZone(hire, hire.GetComponent<Collider>(), hire.transform.position, grow);
         }
+        _solids.AddRange(scene.FindAll<Solid>(includeInactive: true));
+        if (_gm?._playerController is { } pc) _bodyRadius = pc._bodyRadius;
+        var area = scene.Navigation.IsBuilt ? scene.Navigation.Area : new Bounds(new Vector3(-50f, 0f, -50f), new Vector3(50f, 0f, 50f));
+        _route = new AutoRoute(area, RouteCell);
     }
 
     /// <summary>The scene object of a plan's entry, by its name.</summary>
@@ -239,9 +289,13 @@ public sealed class AutoPlayer : Behaviour
 
         var from = Flat(_attendant.position);
         var distance = (Flat(_target.Position) - from).Length();
-        if (distance < _bestDistance - 0.05f)
+        var arrived = distance <= _target.Reach;
+        var waypoint = arrived ? from : Waypoint(from);
+        // progress is measured along the way still to walk, which a way round something makes longer than the distance
+        var left = arrived ? 0f : _routeFound ? RouteLeft(from) : distance;
+        if (left < _bestDistance - 0.05f)
         {
-            _bestDistance = distance;
+            _bestDistance = left;
             _lastProgress = _now;
         }
         if (_now - _lastProgress >= giveUpAfter)
@@ -250,14 +304,15 @@ public sealed class AutoPlayer : Behaviour
             StandStill();
             return;
         }
-        if (distance <= _target.Reach)
+        if (arrived)
         {
             if (_reachedAt < 0) _reachedAt = _now;
             StandStill();
             return;
         }
         _reachedAt = -1;
-        Steer(from, Detour(from, Flat(_target.Position)));
+        if (_routeFound) Steer(from, waypoint, left);
+        else StandStill(); // no way there now: the wait runs into giving up
     }
 
     // An open upgrade or no-cash panel covers the sand the joystick is pressed on: buy what the upgrade goal
@@ -333,6 +388,7 @@ public sealed class AutoPlayer : Behaviour
         _bestDistance = float.MaxValue;
         _lastProgress = _now;
         _reachedAt = -1;
+        _routed = false;
     }
 
     private void GiveUp()
@@ -347,7 +403,7 @@ public sealed class AutoPlayer : Behaviour
         _reachedAt = -1;
     }
 
-    private void Steer(Vector3 from, Vector3 to)
+    private void Steer(Vector3 from, Vector3 to, float left)
     {
         var d = to - from;
         var length = d.Length();
@@ -356,8 +412,8 @@ public sealed class AutoPlayer : Behaviour
             StandStill();
             return;
         }
-        // full stick far away, gentler close in so the last step does not overshoot the reach
-        var strength = MathF.Min(1f, length * 2f + 0.2f);
+        // full stick far from the end of the way, gentler close in so the last step does not overshoot the reach
+        var strength = MathF.Min(1f, left * 2f + 0.2f);
         _joystick!.overrideValue = new Vector2(d.X / length, d.Z / length) * strength;
         if (!Engine.Input.PointerHeld) Engine.Input.Press(new Vector2(Engine.ScreenWidth * 0.7f, Engine.ScreenHeight * 0.7f));
     }
@@ -368,21 +424,93 @@ public sealed class AutoPlayer : Behaviour
         if (Engine.Input.PointerHeld) Engine.Input.Release();
     }
 
-    // Walking into a locked zone pays into it: a straight line through another zone that takes cash goes
-    // round the first such zone by one of its corners instead, re-planned every step until the way is clear.
-    private Vector3 Detour(Vector3 from, Vector3 to)
+    /// <summary>Whether walking through the zone now would do something this target does not want.</summary>
+    private bool InTheWay(int zone)
     {
-        var hit = -1;
-        var nearest = float.MaxValue;
-        for (var i = 0; i < _zones.Count; i++)
+        var (subject, volume, _) = _zones[zone];
+        return !ReferenceEquals(subject, _target.Subject) && Takes(subject, volume);
+    }
+
+    /// <summary>Whether the shop's trays would put another kind onto what is carried.</summary>
+    private bool TrayInTheWay(int tray) =>
+        _gm!._currentStackCount > 0 && StackingSystem.Instance._stackedItemType != _trays[tray].Kind;
+
+    // What the way depends on: which zones and trays are in the way and which solids stand.
+    private long RouteKey()
+    {
+        long key = 17;
+        for (var i = 0; i < _zones.Count; i++) key = key * 31 + (InTheWay(i) ? 1 : 0);
+        for (var i = 0; i < _trays.Count; i++) key = key * 31 + (TrayInTheWay(i) ? 1 : 0);
+        for (var i = 0; i < _solids.Count; i++) key = key * 31 + (_solids[i].gameObject.activeInHierarchy ? 1 : 0);
+        return key;
+    }
+
+    /// <summary>
+    /// The point to steer for now: the next corner of a way planned round everything solid and every zone in the
+    /// way, planned again when what is in the way changes, the target moves, or the walk stops getting on.
+    /// </summary>
+    private Vector3 Waypoint(Vector3 from)
+    {
+        var key = RouteKey();
+        var to = Flat(_target.Position);
+        if (!_routed || key != _routeKey || (to - _routeTo).LengthSquared() > 0.09f || _now - _routeProgressAt > 1.0)
+            PlanRoute(from, to, key);
+        if (!_routeFound) return from;
+        PassCorners(from);
+        var left = RouteLeft(from);
+        if (left < _routeBest - 0.05f)
         {
-            var (subject, volume, zone) = _zones[i];
-            if (ReferenceEquals(subject, _target.Subject) || !Takes(subject, volume)) continue;
-            if (GroundRoute.Inside(from, zone) || !GroundRoute.Crosses(from, to, zone, out var enter) || enter >= nearest) continue;
-            nearest = enter;
-            hit = i;
+            _routeBest = left;
+            _routeProgressAt = _now;
         }
-        if (hit < 0) return to;
-        return GroundRoute.Corner(from, to, _zones[hit].Box);
+        return Flat(_corners[_corner]);
+    }
+
+    private void PlanRoute(Vector3 from, Vector3 to, long key)
+    {
+        var route = _route!;
+        route.Clear();
+        var grow = _bodyRadius + SolidClearance;
+        for (var i = 0; i < _solids.Count; i++)
+            if (_solids[i].gameObject.activeInHierarchy && _solids[i].enabled) route.Block(_solids[i].Footprint(grow));
+        for (var i = 0; i < _zones.Count; i++)
+            if (InTheWay(i)) route.Block(_zones[i].Box);
+        for (var i = 0; i < _trays.Count; i++)
+            if (TrayInTheWay(i)) route.Block(_trays[i].Box);
+        _routed = true;
+        _routeKey = key;
+        _routeTo = to;
+        _routeProgressAt = _now;
+        _corner = 0;
+        _routeFound = route.Find(from, to, _target.Reach, _corners);
+        // the last step from the grid to the target itself, unless it crosses a zone in the way (a solid the
+        // attendant slides along)
+        if (_routeFound && (Flat(_corners[^1]) - to).LengthSquared() > 1e-4f && LastStepClear(Flat(_corners[^1]), to)) _corners.Add(to);
+        if (_routeFound) PassCorners(from);
+        _routeBest = _routeFound ? RouteLeft(from) : float.MaxValue;
+        if (_routeFound) _bestDistance = _routeBest + 0.05f; // a longer way round counts its own progress
+    }
+
+    private bool LastStepClear(Vector3 from, Vector3 to)
+    {
+        for (var i = 0; i < _zones.Count; i++)
+            if (InTheWay(i) && GroundRoute.Crosses(from, to, _zones[i].Box, out _)) return false;
+        for (var i = 0; i < _trays.Count; i++)
+            if (TrayInTheWay(i) && GroundRoute.Crosses(from, to, _trays[i].Box, out _)) return false;
+        return true;
+    }
+
+    // a corner within a step is as good as reached
+    private void PassCorners(Vector3 from)
+    {
+        while (_corner < _corners.Count - 1 && (Flat(_corners[_corner]) - from).LengthSquared() < 0.2f * 0.2f) _corner++;
+    }
+
+    /// <summary>How far the planned way still runs from <paramref name="from"/>.</summary>
+    private float RouteLeft(Vector3 from)
+    {
+        var left = (Flat(_corners[_corner]) - from).Length();
+        for (var i = _corner + 1; i < _corners.Count; i++) left += (_corners[i] - _corners[i - 1]).Length();
+        return left;
     }
 }

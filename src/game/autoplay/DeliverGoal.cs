@@ -11,6 +11,9 @@ public sealed class DeliverGoal : AutoGoal
 {
     private List<MoneySite>? _sites;
 
+    /// <summary>How close to the table's middle counts as there: just past its solid edge.</summary>
+    public const float TableReach = 0.85f;
+
     /// <summary>True: go only once nothing more can be picked up (full, or nothing waiting).</summary>
     public bool whenFull = true;
 
@@ -34,7 +37,9 @@ public sealed class DeliverGoal : AutoGoal
             }
         }
         if (best == null) return false;
-        target = new AutoTarget { Goal = this, Subject = best, Position = best.transform.position, Reach = 0.3f };
+        // walk up to the table: its delivery spot reaches past its edge, and the table stops the attendant at its side
+        var at = best._tableProfile!.transform.position;
+        target = new AutoTarget { Goal = this, Subject = best, Position = at, Reach = TableReach };
         return true;
     }
 

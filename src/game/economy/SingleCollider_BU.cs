@@ -40,11 +40,20 @@ public class SingleCollider_BU : Behaviour
             return;
         }
 
-        // Only the bed's volume takes drops. Items a full table could not take stay carried after the
-        // record is cleared, and another table must still take them.
+        // Only the bed's volume takes drops.
+        if (_index == 0) TakeDrop();
+    }
+
+    /// <summary>
+    /// Hands what is carried to the table, once a bought bed's volume or its delivery spot is walked into; the
+    /// two share one pause, so walking through both drops once.
+    /// </summary>
+    internal void TakeDrop()
+    {
+        // Items a full table could not take stay carried after the record is cleared, and another table must still take them.
         var record = StackingSystem.Instance;
         var carried = GameManager.Instance._currentStackCount > 0;
-        if ((!record._isSomethingStacked && !carried) || _index != 0 || !_canTrigger || _tableProfile == null) return;
+        if ((!record._isSomethingStacked && !carried) || !_canTrigger || _tableProfile == null) return;
         _canTrigger = false;
         // The picked item itself is removed 8 s after its pickup; its kind is kept with the record.
         var kind = record._stackedObject?.GetComponent<ShopItemProfile>()?.shopItemType ?? record._stackedItemType;

@@ -19,6 +19,12 @@ public class PlayerController : Behaviour
     public float _runValue;
     internal float _startMoveSpeed;
 
+    /// <summary>How far from a solid footprint the attendant's middle stays.</summary>
+    public float _bodyRadius = 0.3f;
+
+    // the scene builds every footprint up front; one that is hidden (not bought yet) is passed over
+    private List<Solid>? _solids;
+
     protected override void OnCreate() => Engine.Analytics.Initialize();
 
     protected override void OnStart()
@@ -46,6 +52,8 @@ public class PlayerController : Behaviour
             var x = _joyStick?.Horizontal ?? 0f;
             var y = _joyStick?.Vertical ?? 0f;
             var target = transform.position + new Vector3(dt * x * _moveSpeed, 0f, dt * y * _moveSpeed);
+            _solids ??= scene.FindAll<Solid>(includeInactive: true);
+            target = Solid.Slide(_solids, target, _bodyRadius);
             playerRb?.MovePosition(target);
 
             var heading = MathUtil.RotateTowards(transform.forward, new Vector3(x, 0f, y), _rotSpeed * dt);

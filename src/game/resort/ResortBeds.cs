@@ -1,6 +1,7 @@
 using System.Numerics;
 using ColliderScripts;
 using GameSystemScripts;
+using PlayerScripts;
 using ProfileScripts;
 using Shoreline.Platform;
 using Shoreline.Platform.Effects;
@@ -33,6 +34,9 @@ public sealed class BedSite
     public GameObject BedBubble = null!, UmbrellaBubble = null!;
 
     public BoxCollider BedVolume = null!;
+
+    /// <summary>The marked square round the table that takes deliveries once the bed is bought.</summary>
+    public DeliverySpot Delivery = null!;
     public Transform Arrival = null!;
     public GameObject Spawner = null!;
 
@@ -58,6 +62,9 @@ public static class ResortBeds
 {
     /// <summary>Bundles in one layer of a cash pile: three by two.</summary>
     public const int BundlesPerLayer = 6;
+
+    /// <summary>How far from its middle the umbrella's pole stops the attendant.</summary>
+    private const float PoleRadius = 0.12f;
 
     public static readonly Color LoungerWood = Color.Rgb(0xE7E2D6);
     public static readonly Color Mattress = Color.Rgb(0x49B6D9);
@@ -105,6 +112,12 @@ public static class ResortBeds
         // the lounger, hidden until bought; it pops up in height whenever it is shown
         site.Lounger = Object(scene, "Lounger", t, ResortLayout.LoungerCentre);
         BuildLounger(scene, site.Lounger.transform);
+        // solid for the attendant out to the umbrella's pole: the gap between them is too narrow to walk through
+        var solid = site.Lounger.AddComponent<Solid>();
+        var poleEdge = ResortLayout.UmbrellaOffset.X - ResortLayout.LoungerCentre.X + PoleRadius;
+        var left = -ResortLayout.LoungerSize.X * 0.5f;
+        solid.size = new Vector2(poleEdge - left, ResortLayout.LoungerSize.Z);
+        solid.center = new Vector3((poleEdge + left) * 0.5f, 0f, 0f);
         site.Lounger.AddComponent<ObjectEnablers>();
         site.Occupation = site.Lounger.AddComponent<BedOccupationSystem>();
         site.Occupation._arrivalPosition = site.Arrival;
@@ -122,6 +135,7 @@ public static class ResortBeds
 
         site.Umbrella = Object(scene, "Umbrella", t, ResortLayout.UmbrellaOffset);
         BuildUmbrella(scene, site.Umbrella.transform, color);
+        site.Umbrella.AddComponent<Solid>().radius = PoleRadius;
         site.Umbrella.AddComponent<ObjectEnablers>();
         site.Umbrella.SetActive(false);
         var pole = Object(scene, "Pole Footprint", t, ResortLayout.UmbrellaOffset);
@@ -139,6 +153,7 @@ public static class ResortBeds
 
         site.BedZone = BuildZone(scene, t, "Bed Zone", ResortLayout.BedZoneOffset, ResortLayout.BedZoneSize, Mattress, Shape.Box, site.Profile, 0);
         site.UmbrellaZone = BuildZone(scene, t, "Umbrella Zone", ResortLayout.UmbrellaZoneOffset, ResortLayout.UmbrellaZoneSize, color, Shape.Cylinder, site.Profile, 1);
+        site.Delivery = BuildDeliverySpot(scene, site, plan.DeliverySpotSize);
         site.BedBubble = BuildBubble(scene, worldLabels, site.BedZone.transform, $"{site.Root.name} Bed Bubble", 1.0f, 62f, 20f, bedEntry);
         site.UmbrellaBubble = BuildBubble(scene, worldLabels, site.UmbrellaZone.transform, $"{site.Root.name} Umbrella Bubble", 0.8f, 50f, 17f, umbEntry);
 
@@ -189,6 +204,7 @@ public static class ResortBeds
         Prop(scene, "Foot", tt, Shape.Cylinder, new Vector3(0f, 0.02f, 0f), new Vector3(0.4f, 0.04f, 0.4f), Color.Rgb(0xB0B8C0));
         Prop(scene, "Top", tt, Shape.Cylinder, new Vector3(0f, 0.62f, 0f), new Vector3(0.8f, 0.05f, 0.8f), TableTop, shadow: true);
         table.AddComponent<NavObstacle>().size = new Vector3(0.8f, 1f, 0.8f);
+        table.AddComponent<Solid>().radius = 0.4f;
         // the places: a ring of six round the rim and two in the middle
         for (var p = 0; p < places; p++)
         {
@@ -208,6 +224,27 @@ public static class ResortBeds
         }
         site.Table = table;
     }
+
+    // Under the lounger, so it is there only once the bed is bought.
+    private static DeliverySpot BuildDeliverySpot(Scene scene, BedSite site, float size)
+    {
+        var go = Object(scene, "Delivery Spot", site.Lounger.transform, ResortLayout.BedTableOffset - ResortLayout.LoungerCentre);
+        var volume = go.AddComponent<BoxCollider>();
+        volume.isTrigger = true;
+        volume.size = new Vector3(size, 2f, size);
+        volume.center = new Vector3(0f, 1f, 0f);
+        var spot = go.AddComponent<DeliverySpot>();
+        spot._bedZone = site.BedZone;
+        spot.idle = DeliverySpotIdle;
+        spot.lit = ResortScene.Gold;
+        var frame = Object(scene, "Frame", go.transform, new Vector3(0f, 0.015f, 0f));
+        GroundFrame(scene, frame.transform, size, 0.14f, DeliverySpotIdle);
+        frame.GetComponentsInChildren(spot._frame);
+        return spot;
+    }
+
+    /// <summary>The delivery spot's frame while nothing is carried: a pale line on the sand.</summary>
+    public static readonly Color DeliverySpotIdle = Color.Rgb(0xF7EBD0);
 
     private static void BuildCashPile(Scene scene, Transform bed, BedSite site, int bundles)
     {

@@ -32,6 +32,8 @@ public static class ResortCounts
         built.Carried.capacity = () => gm._maxStackingCapacity;
         built.Carried.hideWhenEmpty = true;
         built.Carried.fullText = Full;
+        // it rides on the attendant: the labels it passes make way, not it
+        built.Carried.label!.GetComponent<UiRect>()!.placedFirst = true;
 
         foreach (var site in parts.Beds)
         {

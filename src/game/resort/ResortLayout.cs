@@ -45,10 +45,16 @@ public static class ResortLayout
     public static readonly Vector3 LoungerSize = new(0.78f, 0.36f, 2.2f);
     public static readonly Vector3 UmbrellaOffset = new(0.8f, 0f, -0.55f);
     // The table stands clear of the umbrella's canopy, so the camera sees what lies on it.
-    public static readonly Vector3 BedTableOffset = new(2.3f, 0f, 0.7f);
-    public static readonly Vector3 BedCashOffset = new(1.75f, 0f, 1.95f);
+    // It leaves room to walk up to it between it and the lounger.
+    public static readonly Vector3 BedTableOffset = new(2.8f, 0f, 0.7f);
+    // The pile lies beside the table on the far side from the lounger, just clear of the table's delivery spot: a
+    // step from where a delivery is made, and out of the way of guests walking in from the beach's side edge.
+    // The umbrella's square lies out past the bed's, toward the sea: off the way from the shops to the table and
+    // the pile, and far enough from the bed's square that the attendant who just bought the bed does not stand
+    // in it when it appears.
+    public static readonly Vector3 BedCashOffset = new(4.7f, 0f, 0.7f);
     public static readonly Vector3 BedZoneOffset = new(0.01f, 0f, 2.05f);
-    public static readonly Vector3 UmbrellaZoneOffset = new(2.3f, 0f, -0.6f);
+    public static readonly Vector3 UmbrellaZoneOffset = new(0.01f, 0f, 4.6f);
     public const float BedZoneSize = 1.5f;
     public const float UmbrellaZoneSize = 1.2f;
 

@@ -25,10 +25,10 @@ public static class ResortMoney
     {
         var popups = BuildPopups(scene, worldLabels, plan.Popups);
         var kinds = ResortShops.Kinds(plan);
-        foreach (var site in sites) Wire(scene, site, kinds, popups);
+        foreach (var site in sites) Wire(scene, site, kinds, popups, plan.PileVolume);
     }
 
-    private static void Wire(Scene scene, BedSite site, List<(ShopItemType Kind, Color Color)> kinds, CashPopups popups)
+    private static void Wire(Scene scene, BedSite site, List<(ShopItemType Kind, Color Color)> kinds, CashPopups popups, Vector2 pileVolume)
     {
         // the table: its places, each showing a bottle, glass or can of the delivered kind
         var table = site.Table.AddComponent<TableProfile>();
@@ -62,7 +62,7 @@ public static class ResortMoney
         var pileObject = site.CashPile;
         var volume = pileObject.AddComponent<BoxCollider>();
         volume.isTrigger = true;
-        volume.size = new Vector3(1.2f, 2f, 1.0f);
+        volume.size = new Vector3(pileVolume.X, 2f, pileVolume.Y);
         volume.center = new Vector3(0f, 1f, 0f);
         var pile = pileObject.AddComponent<CashCollectionCollider>();
         pile._table = site.Table;

@@ -36,6 +36,15 @@ public sealed record ResortPlan
     /// <summary>Bundles a cash pile holds, in layers of six (the top one may be part full).</summary>
     public int BundlesPerPile { get; init; } = 18;
 
+    /// <summary>
+    /// Side of the marked square round a bought bed's table that takes deliveries: it reaches past the table's
+    /// edge on every side, so walking up to the table from anywhere delivers.
+    /// </summary>
+    public float DeliverySpotSize { get; init; } = 2.2f;
+
+    /// <summary>Width (X) and depth (Z) of a cash pile's volume: the whole pile and a margin round it.</summary>
+    public Vector2 PileVolume { get; init; } = new(1.6f, 1.4f);
+
     /// <summary>Floating "+$N" labels in turn; enough for a pile emptied at full speed.</summary>
     public int Popups { get; init; } = 10;
 
@@ -158,6 +167,8 @@ public sealed record ResortPlan
         if (TablePlaces is < 1 or > MaxTablePlaces) throw new PlanException($"table places: 1 to {MaxTablePlaces}");
         if (BundlesPerPile < 1) throw new PlanException("bundles per pile: at least one");
         if (Popups < 1) throw new PlanException("popups: at least one");
+        if (DeliverySpotSize is not > 0f) throw new PlanException("delivery spot: a size above zero");
+        if (PileVolume.X is not > 0f || PileVolume.Y is not > 0f) throw new PlanException("pile volume: a size above zero");
     }
 
     /// <summary>Sub-items an item template can show: four round its tray and one on top.</summary>

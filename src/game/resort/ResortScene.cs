@@ -189,6 +189,7 @@ public static class ResortScene
     private static void Palm(Scene scene, Transform parent, Vector3 at, int index)
     {
         var palm = Object(scene, "Palm " + index, parent, at);
+        palm.AddComponent<Solid>().radius = 0.3f;
         var lean = (index % 2 == 0 ? 1f : -1f) * (6f + index % 3 * 3f);
         palm.transform.localEulerAngles = new Vector3(0f, index * 47f % 360f, 0f);
         var trunk = Color.Rgb(0x8E6239);

@@ -2,6 +2,7 @@ using System.Numerics;
 using ColliderScripts;
 using GameSystemScripts;
 using Nimbo_Systems.Shop_System;
+using PlayerScripts;
 using ProfileScripts;
 using Shoreline.Platform;
 using Shoreline.Platform.Effects;
@@ -73,6 +74,10 @@ public static class ResortShops
         BuildStall(scene, stall.transform, color, kind);
         stall.AddComponent<ObjectEnablers>();
         profile._meshToShow = stall;
+        // the attendant walks round a bought stall, not through it
+        var solid = stall.AddComponent<Solid>();
+        solid.size = new Vector2(3.2f, 1.6f);
+        solid.center = new Vector3(0f, 0f, 0.15f);
 
         // the unlock zone
         var zone = Object(scene, "Unlock Zone", root.transform, new Vector3(0f, 1f, 0f));

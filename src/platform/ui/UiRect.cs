@@ -21,6 +21,9 @@ public sealed class UiRect : Behaviour
     public Transform? worldTarget;
     public Vector3 worldOffset;
 
+    /// <summary>A world label placed before every other: it stays on its target and the others move out of its way.</summary>
+    public bool placedFirst;
+
     /// <summary>Pixels a world label is lifted this frame to keep clear of those placed before it.</summary>
     public float lift { get; internal set; }
 

@@ -148,8 +148,9 @@ public sealed class UiSystem
         || go.GetComponent<UiText>() is { enabled: true } t && t.color.A > 0 && t.shownText.Length > 0;
 
     /// <summary>
-    /// Keeps world labels from covering one another: in build order, each shown one that would overlap one
-    /// placed before it is lifted straight up until it clears them all (with a small gap). One that then lies
+    /// Keeps world labels from covering one another: those <see cref="UiRect.placedFirst"/> first, then the rest,
+    /// each in build order; each shown one that would overlap one placed before it is lifted straight up until it
+    /// clears them all (with a small gap). One that then lies
     /// over the HUD (<see cref="HudRects"/>) is marked <see cref="UiRect.underHud"/> and not drawn, so a price
     /// never prints over the wallet or a button. The renderer calls it once its camera is set for the frame.
     /// </summary>
@@ -157,10 +158,11 @@ public sealed class UiSystem
     {
         var hud = HudRects();
         _placed.Clear();
-        for (var i = 0; i < _rects.Count; i++)
+        for (var i = 0; i < 2 * _rects.Count; i++)
         {
-            var r = _rects[i];
-            if (r.worldTarget == null) continue;
+            var first = i < _rects.Count;
+            var r = _rects[first ? i : i - _rects.Count];
+            if (r.worldTarget == null || r.placedFirst != first) continue;
             r.lift = 0f;
             r.underHud = false;
             if (r.isRemoved || !r.enabled || !r.gameObject.activeInHierarchy) continue;

@@ -97,7 +97,14 @@ public sealed class UiCollectorTests
         Assert.True(second.lift > 0f && third.lift > second.lift);
         Assert.Equal(0f, apart.lift);
 
+        // one placed first (the count riding on the attendant) stays on its target, built last or not
+        third.placedFirst = true;
+        Collect(scene);
+        Assert.Equal(0f, third.lift);
+        Assert.True(first.lift > 0f && second.lift > first.lift);
+
         // one that is hidden pushes nothing
+        third.placedFirst = false;
         first.gameObject.SetActive(false);
         Collect(scene);
         Assert.Equal(0f, second.lift);
