@@ -126,14 +126,24 @@ public sealed class Runner : StaffMember
     /// <summary>The nearest bought shop whose trays hold a full load; with none, the one holding the most grown sub-items.</summary>
     private ShopSite? BestShop()
     {
+        // every shop's grown sub-items from one look over the items
+        if (_grown.Length < shops.Count) _grown = new int[shops.Count];
+        Array.Clear(_grown, 0, shops.Count);
+        foreach (var item in Found())
+        {
+            var point = Waiting(item);
+            if (point == null) continue;
+            for (var k = 0; k < shops.Count; k++)
+                if (!shops[k].Profile._isLocked && Array.IndexOf(shops[k].Spawner.spawnPoints, point) >= 0) _grown[k] += item.Grown;
+        }
         ShopSite? nearest = null, fullest = null;
         var most = 0;
         var at = transform.position;
-        foreach (var s in shops)
+        for (var k = 0; k < shops.Count; k++)
         {
+            var s = shops[k];
             if (s.Profile._isLocked) continue;
-            var grown = 0;
-            foreach (var item in Items(s)) grown += item.Grown;
+            var grown = _grown[k];
             if (grown >= plan.Capacity && (nearest == null || Flat(at, s.Stand) < Flat(at, nearest.Stand))) nearest = s;
             if (grown > most)
             {
@@ -144,21 +154,40 @@ public sealed class Runner : StaffMember
         return nearest ?? fullest;
     }
 
+    private int[] _grown = Array.Empty<int>();
     private readonly List<StackObjectProfile> _items = new();
-    private readonly List<StackObjectProfile> _found = new(); // kept: the search runs while the runner looks for work
+
+    // The scene's items as last searched: searched again only when the search could find something else, as
+    // the runner looks for work at every frame while it waits.
+    private readonly List<StackObjectProfile> _found = new();
+    private long _foundAt = -1;
+    private Scene? _foundIn;
+
+    private List<StackObjectProfile> Found()
+    {
+        var version = scene.FindVersion;
+        if (_foundAt != version || !ReferenceEquals(_foundIn, scene))
+        {
+            scene.FindAll(_found);
+            _foundAt = version;
+            _foundIn = scene;
+        }
+        return _found;
+    }
+
+    /// <summary>The spawn point an item waits on to be picked (null: picked, going, or on no point).</summary>
+    private static PointProfile? Waiting(StackObjectProfile item) =>
+        item.isPicked || item.gameObject.isRemoving ? null : item.GetComponent<ShopItemProfile>()?.occupiedPoint;
 
     /// <summary>The shop's items waiting on its points.</summary>
     private List<StackObjectProfile> Items(ShopSite shop)
     {
         _items.Clear();
-        scene.FindAll(_found);
-        foreach (var item in _found)
+        foreach (var item in Found())
         {
-            if (item.isPicked || item.gameObject.isRemoving) continue;
-            var point = item.GetComponent<ShopItemProfile>()?.occupiedPoint;
+            var point = Waiting(item);
             if (point != null && Array.IndexOf(shop.Spawner.spawnPoints, point) >= 0) _items.Add(item);
         }
-        _found.Clear(); // holds no item between searches
         return _items;
     }
 

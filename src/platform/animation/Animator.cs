@@ -6,9 +6,10 @@ namespace Shoreline.Platform.Animation;
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    private readonly Parameters<float> _floats = new();
-    private readonly Parameters<bool> _bools = new();
-    private readonly Parameters<int> _triggerCounts = new();
+    // not read-only: the lists are structs, changed in place
+    private Parameters<float> _floats;
+    private Parameters<bool> _bools;
+    private Parameters<int> _triggerCounts;
     private readonly float[] _layerWeights = { 1f, 0f, 0f, 0f };
 
     /// <summary>The last trigger set (the state its transition leads to), by name.</summary>
@@ -66,35 +67,41 @@ public sealed class Animator : Behaviour
 
     public float GetLayerWeight(int layer) => layer >= 0 && layer < _layerWeights.Length ? _layerWeights[layer] : 0f;
 
-    /// <summary>A figure has a handful of parameters: a short list looked through beats a hash table read every frame.</summary>
-    private sealed class Parameters<T> where T : struct
+    /// <summary>
+    /// A figure has a handful of parameters: a short list looked through beats a hash table read every frame. The
+    /// list lives in the animator itself, each id beside its value, so a read touches one array.
+    /// </summary>
+    private struct Parameters<T> where T : struct
     {
-        private int[] _ids = new int[4];
-        private T[] _values = new T[4];
+        private struct Entry
+        {
+            public int Id;
+            public T Value;
+        }
+
+        private Entry[]? _entries;
         private int _count;
 
-        public T Get(int id)
+        public readonly T Get(int id)
         {
+            var entries = _entries;
             for (var i = 0; i < _count; i++)
-                if (_ids[i] == id) return _values[i];
+                if (entries![i].Id == id) return entries[i].Value;
             return default;
         }
 
         public void Set(int id, T value)
         {
+            var entries = _entries ??= new Entry[4];
             for (var i = 0; i < _count; i++)
             {
-                if (_ids[i] != id) continue;
-                _values[i] = value;
+                if (entries[i].Id != id) continue;
+                entries[i].Value = value;
                 return;
             }
-            if (_count == _ids.Length)
-            {
-                Array.Resize(ref _ids, _count * 2);
-                Array.Resize(ref _values, _count * 2);
-            }
-            _ids[_count] = id;
-            _values[_count++] = value;
+            if (_count == entries.Length) Array.Resize(ref _entries, _count * 2);
+            _entries![_count].Id = id;
+            _entries[_count++].Value = value;
         }
     }
 }

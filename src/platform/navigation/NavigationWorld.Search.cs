@@ -15,6 +15,13 @@ public sealed partial class NavigationWorld
     private int _heapCount;
     private int[] _cells = new int[256];
 
+    // The last few searches and the cells they gave: the same cells on the same grid give the same path, and a
+    // guide asking again as the attendant walks, or agents sent the same way, often ask for one just made.
+    private const int KeptSearches = 4;
+    private readonly int[] _keptStart = new int[KeptSearches], _keptGoal = new int[KeptSearches], _keptVersion = new int[KeptSearches], _keptCount = new int[KeptSearches];
+    private readonly int[][] _keptCells = { Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>() };
+    private int _keptNext;
+
     /// <summary>A* from start to goal (the same component); leaves the cells in order in _cells and returns their count.</summary>
     private int Search(int start, int goal)
     {
@@ -23,6 +30,25 @@ public sealed partial class NavigationWorld
             _cells[0] = start;
             return 1;
         }
+        for (var k = 0; k < KeptSearches; k++)
+        {
+            if (_keptCount[k] == 0 || _keptStart[k] != start || _keptGoal[k] != goal || _keptVersion[k] != Version) continue;
+            var n = _keptCount[k];
+            EnsureCapacity(ref _cells, n);
+            Array.Copy(_keptCells[k], _cells, n);
+            return n;
+        }
+        var len = SearchAfresh(start, goal);
+        var slot = _keptNext;
+        _keptNext = (slot + 1) % KeptSearches;
+        if (_keptCells[slot].Length < len) _keptCells[slot] = new int[Math.Max(len, 2 * _keptCells[slot].Length)];
+        Array.Copy(_cells, _keptCells[slot], len);
+        (_keptStart[slot], _keptGoal[slot], _keptVersion[slot], _keptCount[slot]) = (start, goal, Version, len);
+        return len;
+    }
+
+    private int SearchAfresh(int start, int goal)
+    {
         _search++;
         if (_search == int.MaxValue)
         {

@@ -14,8 +14,14 @@ public sealed partial class PhysicsWorld
     internal const int MaxCellsPerCollider = 64;
     private const float CellLimit = 1 << 24;
 
-    // The step's colliders in play, in registration order.
-    private Collider[] _slotCollider = new Collider[64];
+    // The step's colliders in play, in registration order. A collider is held in a struct: storing a BoxCollider
+    // into a Collider[] checks the array's type at every store.
+    private struct ColliderSlot
+    {
+        public Collider Collider;
+    }
+
+    private ColliderSlot[] _slotCollider = new ColliderSlot[64];
     private Bounds[] _slotBounds = new Bounds[64];
     private KinematicBody?[] _slotBody = new KinematicBody?[64];
     private CellRange[] _slotCells = new CellRange[64];
@@ -25,10 +31,21 @@ public sealed partial class PhysicsWorld
     private int _slotCount, _bodySlotCount, _oversizedCount;
 
     // The colliders on bodies, each with the body it moves with, in the order the walk over the bodies found them.
-    private Collider[] _carriedCollider = new Collider[16];
+    private ColliderSlot[] _carriedCollider = new ColliderSlot[16];
     private KinematicBody[] _carriedBody = new KinematicBody[16];
-    private int _carriedCount, _carriedAt;
+    private int _carriedCount, _carriedAt, _carriedBuilds;
     private bool _carriedValid;
+
+    // The step's colliders as the last full walk found them, in order: the carried ones (measured at every step)
+    // and the still ones that take part, with what was found for them. While the epoch and the carried ones stay,
+    // a step goes through these packed together instead of reading every collider.
+    private ColliderSlot[] _planCollider = new ColliderSlot[64];
+    private Bounds[] _planBounds = new Bounds[64];
+    private CellRange[] _planCells = new CellRange[64];
+    private byte[] _planKind = new byte[64];
+    private bool[] _planCarried = new bool[64];
+    private int _planCount, _planEpoch, _planCarriedBuild;
+    private bool _planValid;
 
     // What a still collider's findings (in play, bounds, cells, kind) depend on besides its own transform, as it
     // stood when the epoch began: while all of it stays, a still collider keeps what was found for it.
@@ -51,7 +68,7 @@ public sealed partial class PhysicsWorld
         if (_slotCollider.Length < n)
         {
             var size = Grow(_slotCollider.Length, n);
-            _slotCollider = new Collider[size];
+            _slotCollider = new ColliderSlot[size];
             _slotBounds = new Bounds[size];
             _slotBody = new KinematicBody?[size];
             _slotCells = new CellRange[size];
@@ -61,11 +78,41 @@ public sealed partial class PhysicsWorld
         }
         MarkBodies(out var anyBodyCollider, out var anyTriggerBody);
         BeginStillEpoch(anyTriggerBody);
-        var count = 0;
         _bodySlotCount = 0;
         _oversizedCount = 0;
         // Without a collider on a body nothing can touch; a solid without a body touches only triggers with one.
-        for (var i = 0; anyBodyCollider && i < n; i++)
+        int count;
+        if (!anyBodyCollider)
+        {
+            count = 0;
+            _planValid = false;
+        }
+        else if (_planValid && _planEpoch == _stillEpoch && _planCarriedBuild == _carriedBuilds) count = GatherPlanned(anyTriggerBody);
+        else count = GatherAll(n, anyTriggerBody);
+        // Drop references from a longer previous step so removed objects can be collected.
+        if (count < _slotCount)
+        {
+            Array.Clear(_slotCollider, count, _slotCount - count);
+            Array.Clear(_slotBody, count, _slotCount - count);
+        }
+        _slotCount = count;
+    }
+
+    // Every collider read, and the plan for the next steps made as it goes.
+    private int GatherAll(int n, bool anyTriggerBody)
+    {
+        if (_planCollider.Length < n)
+        {
+            var size = Grow(_planCollider.Length, n);
+            _planCollider = new ColliderSlot[size];
+            _planBounds = new Bounds[size];
+            _planCells = new CellRange[size];
+            _planKind = new byte[size];
+            _planCarried = new bool[size];
+        }
+        var planned = 0;
+        var count = 0;
+        for (var i = 0; i < n; i++)
         {
             var c = _colliders[i];
             var body = c.bodyStep == _stepCount ? c.stepBody : null;
@@ -79,23 +126,67 @@ public sealed partial class PhysicsWorld
                 cells = new CellRange(c.stillX0, c.stillZ0, c.stillX1, c.stillZ1);
                 kind = c.stillKind;
             }
-            else if (!Measure(c, body, anyTriggerBody, out bounds, out cells, out kind)) continue;
-            if ((kind & KindOversized) != 0) _oversizedSlots[_oversizedCount++] = count;
-            else if (body != null) _bodySlots[_bodySlotCount++] = count;
-            _slotCollider[count] = c;
-            _slotBounds[count] = bounds;
-            _slotBody[count] = body;
-            _slotCells[count] = cells;
-            _slotKind[count] = kind;
-            count++;
+            else
+            {
+                var part = Measure(c, body, anyTriggerBody, out bounds, out cells, out kind);
+                if (body != null)
+                {
+                    _planCollider[planned].Collider = c;
+                    _planCarried[planned++] = true;
+                }
+                if (!part) continue;
+                if (body == null) Plan(ref planned, c, bounds, cells, kind);
+                count = Slot(count, c, body, bounds, cells, kind);
+                continue;
+            }
+            Plan(ref planned, c, bounds, cells, kind);
+            count = Slot(count, c, null, bounds, cells, kind);
         }
-        // Drop references from a longer previous step so removed objects can be collected.
-        if (count < _slotCount)
+        if (planned < _planCount) Array.Clear(_planCollider, planned, _planCount - planned);
+        _planCount = planned;
+        _planEpoch = _stillEpoch;
+        _planCarriedBuild = _carriedBuilds;
+        _planValid = true;
+        return count;
+    }
+
+    private void Plan(ref int planned, Collider c, in Bounds bounds, CellRange cells, byte kind)
+    {
+        _planCollider[planned].Collider = c;
+        _planCarried[planned] = false;
+        _planBounds[planned] = bounds;
+        _planCells[planned] = cells;
+        _planKind[planned++] = kind;
+    }
+
+    // The same colliders in the same order: the still ones from the plan, the carried ones measured anew.
+    private int GatherPlanned(bool anyTriggerBody)
+    {
+        var count = 0;
+        for (var k = 0; k < _planCount; k++)
         {
-            Array.Clear(_slotCollider, count, _slotCount - count);
-            Array.Clear(_slotBody, count, _slotCount - count);
+            var c = _planCollider[k].Collider;
+            if (!_planCarried[k])
+            {
+                count = Slot(count, c, null, _planBounds[k], _planCells[k], _planKind[k]);
+                continue;
+            }
+            var body = c.bodyStep == _stepCount ? c.stepBody : null;
+            if (Measure(c, body, anyTriggerBody, out var bounds, out var cells, out var kind)) count = Slot(count, c, body, bounds, cells, kind);
         }
-        _slotCount = count;
+        return count;
+    }
+
+    private int Slot(int count, Collider c, KinematicBody? body, in Bounds bounds, CellRange cells, byte kind)
+    {
+        if ((kind & KindOversized) != 0) _oversizedSlots[_oversizedCount++] = count;
+        else if (body != null) _bodySlots[_bodySlotCount++] = count;
+        _slotCollider[count].Collider = c;
+        _slotBounds[count] = bounds;
+        _slotBody[count] = body;
+        _slotCells[count] = cells;
+        _slotKind[count] = kind;
+        return count + 1;
     }
 
     /// <summary>
@@ -176,10 +267,11 @@ public sealed partial class PhysicsWorld
             if (_carriedCount < _carriedBody.Length) Array.Clear(_carriedBody, _carriedCount, _carriedBody.Length - _carriedCount);
             _carriedAt = _scene.hierarchyChanges;
             _carriedValid = true;
+            _carriedBuilds++;
         }
         for (var i = 0; i < _carriedCount; i++)
         {
-            var c = _carriedCollider[i];
+            var c = _carriedCollider[i].Collider;
             c.bodyStep = _stepCount;
             c.stepBody = _carriedBody[i];
             if (!c.isInPlay) continue;
@@ -199,7 +291,7 @@ public sealed partial class PhysicsWorld
                 Array.Resize(ref _carriedCollider, _carriedCount * 2);
                 Array.Resize(ref _carriedBody, _carriedCount * 2);
             }
-            _carriedCollider[_carriedCount] = c;
+            _carriedCollider[_carriedCount].Collider = c;
             _carriedBody[_carriedCount++] = body;
             c.transform.watchedByPhysics = false; // it moves with the body: its moves must not end the epoch
         }

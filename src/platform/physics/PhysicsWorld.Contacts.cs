@@ -25,8 +25,8 @@ public sealed partial class PhysicsWorld
 
     private void Found(int s, int t)
     {
-        var a = _slotCollider[s];
-        var b = _slotCollider[t];
+        var a = _slotCollider[s].Collider;
+        var b = _slotCollider[t].Collider;
         if (b.order < a.order) (a, b) = (b, a);
         var key = PairKey(a.order, b.order);
         ref var pos = ref CollectionsMarshal.GetValueRefOrAddDefault(_index, key, out var exists);

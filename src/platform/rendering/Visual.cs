@@ -120,18 +120,21 @@ public sealed class CharacterRig : Behaviour
     private Vector3 _lastPosition;
     private bool _hasLast;
 
-    // The parameters' ids, worked out again only when a name is set to another string.
+    // The parameters' ids and whether they are named, worked out again only when a name is set to another
+    // string (the names themselves are not read each frame).
     private string? _walkName, _lyingName, _playbackName;
     private int _walkId, _lyingId, _playbackId;
+    private bool _walkNamed, _lyingNamed, _playbackNamed;
 
-    private static int Id(string name, ref string? named, ref int id)
+    private static bool Named(string name, ref string? named, ref int id, ref bool isNamed)
     {
         if (!ReferenceEquals(name, named))
         {
+            isNamed = name.Length > 0;
             id = Animation.Animator.StringToHash(name);
             named = name;
         }
-        return id;
+        return isNamed;
     }
 
     protected override void OnUpdate()
@@ -149,15 +152,15 @@ public sealed class CharacterRig : Behaviour
         _hasLast = true;
         if (anim == null) return;
 
-        var walk = walkFloat.Length > 0 && anim.GetFloat(Id(walkFloat, ref _walkName, ref _walkId)) > walkThreshold;
+        var walk = Named(walkFloat, ref _walkName, ref _walkId, ref _walkNamed) && anim.GetFloat(_walkId) > walkThreshold;
         if (walk != walking)
         {
             walking = walk;
             walkingSince = scene.Clock.Time;
         }
 
-        var lie = lyingBool.Length > 0 && anim.GetBool(Id(lyingBool, ref _lyingName, ref _lyingId));
-        var pace = playbackFloat.Length > 0 ? anim.GetFloat(Id(playbackFloat, ref _playbackName, ref _playbackId)) : 1f;
+        var lie = Named(lyingBool, ref _lyingName, ref _lyingId, ref _lyingNamed) && anim.GetBool(_lyingId);
+        var pace = Named(playbackFloat, ref _playbackName, ref _playbackId, ref _playbackNamed) ? anim.GetFloat(_playbackId) : 1f;
         if (!(pace > 0f)) pace = 1f;
         var step = lieDownSeconds > 0f ? dt * pace / lieDownSeconds : 1f;
         lieAmount = lie ? MathF.Min(1f, lieAmount + step) : MathF.Max(0f, lieAmount - step);

@@ -50,6 +50,14 @@ public sealed partial class Scene
     /// <summary>The part of those that changes what the hierarchy holds: parents, the behaviours on objects, removals.</summary>
     internal int hierarchyChanges;
 
+    private int _registrations;
+
+    /// <summary>
+    /// Changes whenever <see cref="FindAll{T}(List{T}, bool)"/> could find something else (a behaviour added or
+    /// removed, an object moved in or out of an active hierarchy): a search may be kept while it stays the same.
+    /// </summary>
+    public long FindVersion => ((long)_registrations << 32) | (uint)structureChanges;
+
     internal void HierarchyChanged()
     {
         hierarchyChanges++;
@@ -123,6 +131,7 @@ public sealed partial class Scene
 
     internal void RegisterBehaviour(Behaviour b)
     {
+        _registrations++;
         b.order = _order++;
         b.hooks = MethodCache.HooksOf(b.GetType());
         _all.Add(b);
@@ -169,6 +178,7 @@ public sealed partial class Scene
     /// <summary>The same into a list the caller keeps (emptied first), so a search made often allocates nothing.</summary>
     public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
     {
+        // what it reads changes with FindVersion
         results.Clear();
         foreach (var b in _all)
             if (b is T t && !b.isRemoved && (includeInactive || b.gameObject.activeInHierarchy)) results.Add(t);

@@ -3,11 +3,26 @@ namespace Shoreline.Platform.UI;
 /// <summary>A panel: a container with an optional rounded background.</summary>
 public sealed class UiPanel : Behaviour
 {
+    [Services.NotCopied] internal KeptRect rect;
     public Color color = Color.Clear;
     public float cornerRadius = 12f;
 
+    private bool _blocksPointer = true;
+
     /// <summary>Blocks presses from reaching the joystick when it has a visible background.</summary>
-    public bool blocksPointer = true;
+    public bool blocksPointer
+    {
+        get => _blocksPointer;
+        set
+        {
+            if (_blocksPointer == value) return;
+            _blocksPointer = value;
+            BlockingChanges++;
+        }
+    }
+
+    /// <summary>Counts changes of any panel's <see cref="blocksPointer"/>: the UI keeps its blocking panels until it moves.</summary>
+    internal static int BlockingChanges;
 
     /// <summary>The button that has the focus when the panel opens (null: its first button).</summary>
     public UiButton? firstFocus;
@@ -87,6 +102,7 @@ public sealed class UiImage : Behaviour
 /// <summary>A clickable button. The scene binds its click handlers; a click is a press and a release on it.</summary>
 public sealed class UiButton : Behaviour
 {
+    [Services.NotCopied] internal KeptRect rect;
     public bool interactable = true;
     public Color normalColor = Color.Rgb(0xFFB000);
     public Color disabledColor = Color.Rgb(0x9A9A9A);

@@ -14,13 +14,11 @@ public sealed class UiFocus
 {
     private readonly UiSystem _ui;
     private readonly List<UiButton> _buttons;
-    private readonly List<UiPanel> _panels;
 
-    internal UiFocus(UiSystem ui, List<UiButton> buttons, List<UiPanel> panels)
+    internal UiFocus(UiSystem ui, List<UiButton> buttons)
     {
         _ui = ui;
         _buttons = buttons;
-        _panels = panels;
     }
 
     /// <summary>The focused button, or null when no panel is open.</summary>
@@ -89,9 +87,9 @@ public sealed class UiFocus
     private UiPanel? TopPanel()
     {
         UiPanel? top = null;
-        foreach (var p in _panels)
+        foreach (var p in _ui.BlockingPanels())
         {
-            if (!p.blocksPointer || p.color.A == 0 || !p.isActiveAndEnabled || !HoldsAButton(p)) continue;
+            if (p.color.A == 0 || !p.isActiveAndEnabled || !HoldsAButton(p)) continue;
             if (top == null || IsAbove(p, top)) top = p;
         }
         return top;
@@ -99,8 +97,8 @@ public sealed class UiFocus
 
     private static bool IsAbove(UiPanel a, UiPanel b)
     {
-        var la = a.GetComponent<UiRect>()?.layer ?? 0;
-        var lb = b.GetComponent<UiRect>()?.layer ?? 0;
+        var la = a.rect.Of(a.gameObject)?.layer ?? 0;
+        var lb = b.rect.Of(b.gameObject)?.layer ?? 0;
         return la != lb ? la > lb : a.order > b.order;
     }
 

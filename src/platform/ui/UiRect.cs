@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shoreline.Platform.Services;
 
 namespace Shoreline.Platform.UI;
 
@@ -31,6 +32,33 @@ public sealed class UiRect : Behaviour
 
     /// <summary>Draw order among siblings and above the parent.</summary>
     public int layer;
+
+    /// <summary>The parent's element, which laying this one out reads at every frame.</summary>
+    [NotCopied] internal KeptRect parentRect;
+}
+
+/// <summary>
+/// The element on an object, looked for again only when the hierarchy (parents, the behaviours objects hold,
+/// removals) changed: the UI reads the elements of its buttons and of their parents at every frame.
+/// </summary>
+internal struct KeptRect
+{
+    private UiRect? _rect;
+    private GameObject? _of;
+    private int _at;
+
+    public UiRect? Of(GameObject? go)
+    {
+        if (go == null) return null;
+        var at = go.scene.hierarchyChanges;
+        if (!ReferenceEquals(_of, go) || _at != at)
+        {
+            _rect = go.GetComponent<UiRect>();
+            _of = go;
+            _at = at;
+        }
+        return _rect;
+    }
 }
 
 /// <summary>A screen rectangle in pixels, y down.</summary>

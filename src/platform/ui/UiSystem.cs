@@ -15,6 +15,11 @@ public sealed class UiSystem
     private readonly Scene _scene;
     private readonly List<UiButton> _buttons = new();
     private readonly List<UiPanel> _panels = new();
+
+    // The panels that block the pointer, in build order: routing and the focus look only at these at every frame.
+    private readonly List<UiPanel> _blocking = new();
+    private int _blockingAt = -1;
+    private bool _blockingValid;
     private readonly List<Joystick> _joysticks = new();
     private readonly List<UiRect> _rects = new();
     private readonly List<ScreenRect> _placed = new();
@@ -28,7 +33,7 @@ public sealed class UiSystem
     internal UiSystem(Scene scene)
     {
         _scene = scene;
-        Focus = new UiFocus(this, _buttons, _panels);
+        Focus = new UiFocus(this, _buttons);
     }
 
     /// <summary>Which button of the open panel a gamepad presses, and how the d-pad moves it.</summary>
@@ -45,7 +50,10 @@ public sealed class UiSystem
         switch (b)
         {
             case UiButton btn: _buttons.Add(btn); break;
-            case UiPanel p: _panels.Add(p); break;
+            case UiPanel p:
+                _panels.Add(p);
+                _blockingValid = false;
+                break;
             case Joystick j: _joysticks.Add(j); break;
             case UiRect r:
                 _rects.Add(r);
@@ -61,7 +69,7 @@ public sealed class UiSystem
     internal void Prune()
     {
         _buttons.RemoveAll(static b => b.isRemoved);
-        _panels.RemoveAll(static p => p.isRemoved);
+        if (_panels.RemoveAll(static p => p.isRemoved) > 0) _blockingValid = false;
         _joysticks.RemoveAll(static j => j.isRemoved);
         if (_rects.RemoveAll(static r => r.isRemoved) > 0) RectsVersion++;
         if (_pressed != null && _pressed.isRemoved) _pressed = null;
@@ -71,7 +79,7 @@ public sealed class UiSystem
     /// <summary>The rectangle of an element on screen, in pixels.</summary>
     public ScreenRect Resolve(UiRect rect)
     {
-        var parentRect = rect.transform.parent?.gameObject.GetComponent<UiRect>() is { } pr
+        var parentRect = rect.parentRect.Of(rect.transform.parent?.gameObject) is { } pr
             ? Resolve(pr)
             : new ScreenRect(0, 0, ScreenWidth, ScreenHeight);
         var s = Scale;
@@ -193,7 +201,7 @@ public sealed class UiSystem
         foreach (var b in _buttons)
         {
             b.isHovered = false;
-            if (!b.isActiveAndEnabled || b.GetComponent<UiRect>() is not { } r) continue;
+            if (!b.isActiveAndEnabled || b.rect.Of(b.gameObject) is not { } r) continue;
             if (Resolve(r).Contains(pos) && (hovered == null || Depth(b) >= Depth(hovered))) hovered = b;
         }
         if (hovered != null) hovered.isHovered = input.PointerPressIsMouse || !input.PointerHeld;
@@ -223,12 +231,24 @@ public sealed class UiSystem
         Focus.Update(input);
     }
 
+    /// <summary>The panels that block the pointer, in build order.</summary>
+    internal List<UiPanel> BlockingPanels()
+    {
+        if (_blockingValid && _blockingAt == UiPanel.BlockingChanges) return _blocking;
+        _blocking.Clear();
+        foreach (var p in _panels)
+            if (p.blocksPointer) _blocking.Add(p);
+        _blockingAt = UiPanel.BlockingChanges;
+        _blockingValid = true;
+        return _blocking;
+    }
+
     private bool OverBlockingPanel(Vector2 pos)
     {
-        foreach (var p in _panels)
+        foreach (var p in BlockingPanels())
         {
-            if (!p.blocksPointer || p.color.A == 0 || !p.isActiveAndEnabled) continue;
-            if (p.GetComponent<UiRect>() is { } r && Resolve(r).Contains(pos)) return true;
+            if (p.color.A == 0 || !p.isActiveAndEnabled) continue;
+            if (p.rect.Of(p.gameObject) is { } r && Resolve(r).Contains(pos)) return true;
         }
         return false;
     }

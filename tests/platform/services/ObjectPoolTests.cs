@@ -613,6 +613,7 @@ public sealed class ObjectPoolTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(ObjectPool.CountsOf(template).Reuses > 150);
     }
+
     [Fact]
     public void Reserved_copies_wait_out_of_the_scene_and_spawns_within_the_reserve_allocate_nothing_from_the_first()
     {
@@ -672,5 +673,30 @@ public sealed class ObjectPoolTests
         var counts = ObjectPool.CountsOf(guest);
         Assert.Equal(counts.Spawns, counts.Reuses);
         Assert.Equal(5, counts.Waiting);
+    }
+
+    [Fact]
+    public void Each_copy_of_an_animated_template_keeps_its_own_parameters()
+    {
+        Engine.Reset();
+        var scene = Fixture.NewScene();
+        var template = scene.CreateTemplate("Walker");
+        var anim = template.AddComponent<Shoreline.Platform.Animation.Animator>();
+        anim.SetFloat("Blend", 0.25f);
+        scene.Frame(Dt);
+
+        var a = ObjectPool.Spawn(anim, Vector3.Zero, Quaternion.Identity);
+        var b = ObjectPool.Spawn(anim, Vector3.One, Quaternion.Identity);
+        Assert.Equal(0.25f, a.GetFloat("Blend"));
+        a.SetFloat("Blend", 1f);
+        a.SetBool("LayDown", true);
+        for (var i = 0; i < 6; i++) a.SetFloat("Extra" + i, i); // past the first room
+
+        Assert.Equal(1f, a.GetFloat("Blend"));
+        Assert.Equal(4f, a.GetFloat("Extra4"));
+        Assert.Equal(0.25f, b.GetFloat("Blend"));
+        Assert.False(b.GetBool("LayDown"));
+        Assert.Equal(0f, b.GetFloat("Extra4"));
+        Assert.Equal(0.25f, anim.GetFloat("Blend"));
     }
 }

@@ -85,6 +85,27 @@ public sealed class UiFocusTests
     }
 
     [Fact]
+    public void A_panel_that_starts_or_stops_blocking_the_pointer_takes_or_gives_up_the_focus()
+    {
+        var ui = Build();
+        var hud = ui.Panel("Hud", blocks: false);
+        var play = ui.Button(hud, "play", new Vector2(0.5f, 0.5f));
+        var menu = ui.Panel("Menu", layer: 1);
+        var close = ui.Button(menu, "close", new Vector2(0.5f, 0.5f));
+        ui.Frame();
+        Assert.Same(close, ui.Focus.Focused);
+
+        menu.GetComponent<UiPanel>()!.blocksPointer = false;
+        ui.Frame();
+        Assert.Null(ui.Focus.Focused); // a panel that lets presses through never takes the focus
+
+        hud.GetComponent<UiPanel>()!.blocksPointer = true;
+        ui.Frame();
+        Assert.Same(play, ui.Focus.Focused);
+        Assert.Same(hud.GetComponent<UiPanel>(), ui.Focus.Panel);
+    }
+
+    [Fact]
     public void The_topmost_open_panel_holds_the_focus()
     {
         var ui = Build();
