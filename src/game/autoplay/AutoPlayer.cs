@@ -220,24 +220,6 @@ public sealed class AutoPlayer : Behaviour
         _zones.Add((subject, volume, new Bounds(b.Min - grow, b.Max + grow)));
     }
 
-    /// <summary>
-    /// A zone that does something when walked through, to be gone round unless it is the target: a locked
-    /// one takes cash, the upgrade pad opens its panel, a bought bed's square takes what is carried.
-    /// </summary>
-    private static bool Takes(object subject, Collider? volume)
-    {
-        if (volume == null || !volume.gameObject.activeInHierarchy) return false;
-        return subject switch
-        {
-            ShopProfile shop => shop._isLocked,
-            SingleCollider_BU zone => zone._bUProfile is { } bed && zone._index >= 0 && zone._index < bed._bedData.Count
-                && (bed._bedData[zone._index]._isLocked || (zone._index == 0 && GameManager.Instance._currentStackCount > 0)),
-            UpgradingSystem => true,
-            Staff.StaffHire hire => !hire.isHired,
-            _ => false,
-        };
-    }
-
     // The physics step is the one hook that runs before the UI and the attendant read the pointer: a press
     // made in an update would come after them and be cleared, unseen, at the end of the frame.
     protected override void OnPhysicsStep()
@@ -428,7 +410,7 @@ public sealed class AutoPlayer : Behaviour
     private bool InTheWay(int zone)
     {
         var (subject, volume, _) = _zones[zone];
-        return !ReferenceEquals(subject, _target.Subject) && Takes(subject, volume);
+        return !ReferenceEquals(subject, _target.Subject) && SquareRules.Takes(subject, volume);
     }
 
     /// <summary>Whether the shop's trays would put another kind onto what is carried.</summary>

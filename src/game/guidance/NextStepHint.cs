@@ -98,23 +98,6 @@ public sealed class NextStepHint : Behaviour
         _squares.Add((owner, volume, new Bounds(b.Min - grow, b.Max + grow)));
     }
 
-    /// <summary>
-    /// Whether walking through the square does something unwanted now: a locked one takes cash, the upgrade pad
-    /// opens its panel, a bought bed's square takes what is carried.
-    /// </summary>
-    private static bool Takes(Behaviour owner, Collider volume)
-    {
-        if (!volume.gameObject.activeInHierarchy) return false;
-        return owner switch
-        {
-            ShopCollider zone => zone._shopProfile is { _isLocked: true },
-            SingleCollider_BU zone => zone._bUProfile is { } bed && zone._index >= 0 && zone._index < bed._bedData.Count
-                && (bed._bedData[zone._index]._isLocked || (zone._index == 0 && GameManager.Instance._currentStackCount > 0)),
-            UpgradingSystem => true,
-            _ => false,
-        };
-    }
-
     // The path goes round what stands on the sand; a square in the way of its first leg is gone round by a corner.
     private Vector3 RoundSquares(Vector3 from, Vector3 to)
     {
@@ -123,7 +106,7 @@ public sealed class NextStepHint : Behaviour
         for (var i = 0; i < _squares.Count; i++)
         {
             var (owner, volume, box) = _squares[i];
-            if (GroundRoute.Inside(Target, box) || !Takes(owner, volume)) continue;
+            if (GroundRoute.Inside(Target, box) || !SquareRules.Takes(owner, volume)) continue;
             if (GroundRoute.Inside(from, box) || !GroundRoute.Crosses(from, to, box, out var enter) || enter >= nearest) continue;
             nearest = enter;
             hit = i;
