@@ -7,6 +7,8 @@ namespace Shoreline.Platform;
 public abstract class Behaviour
 {
     private GameObject? _gameObject;
+    private Transform? _transform; // the object's own, kept here: behaviours read these far more often than the object
+    private Scene? _scene;
     private bool _enabled = true;
 
     // Engine bookkeeping; never copied by the object pool.
@@ -19,16 +21,27 @@ public abstract class Behaviour
     internal int firstRoutine = -1; // heads of this behaviour's routines and timed calls in the schedulers' slots
     internal int firstTimer = -1;
 
+    // Enabled, not removed and active in the hierarchy, as last worked out while the scene's structure stood as
+    // it stands now (each of those changes the structure count).
+    internal bool runnable;
+    internal int runnableAt = -1;
+
     /// <summary>Counts a change to what this behaviour shows on its transform (nothing before it is attached).</summary>
     internal void Touch() => _gameObject?.transform.Touch();
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Behaviour is not attached.");
-    public Transform transform => gameObject.transform;
-    public Scene scene => gameObject.scene;
+    public Transform transform => _transform ?? throw new InvalidOperationException("Behaviour is not attached.");
+    public Scene scene => _scene ?? throw new InvalidOperationException("Behaviour is not attached.");
     public string name => gameObject.name;
     public string tag => gameObject.tag;
 
-    internal void Bind(GameObject go) => _gameObject = go;
+    internal void Bind(GameObject go)
+    {
+        _gameObject = go;
+        _transform = go.transform;
+        _scene = go.scene;
+        runnableAt = -1;
+    }
 
     /// <summary>A pooled behaviour starts its next life as a fresh one: no hook has run.</summary>
     internal void ResetForReuse(bool sourceEnabled)
@@ -38,6 +51,7 @@ public abstract class Behaviour
         startQueued = false;
         createdHook = false;
         activeHooked = false;
+        runnableAt = -1;
     }
 
     public bool enabled

@@ -23,6 +23,9 @@ public sealed class Transform
     /// <summary>Something keeps what it worked out from this pose and rereads it when the scene's count of such changes moves.</summary>
     internal bool watched;
 
+    /// <summary>Its object's <see cref="GameObject.isRemoved"/>, kept here so a stamp is read without the object.</summary>
+    internal bool removed;
+
     /// <summary>Holds a collider the physics step keeps its findings for while it stands still (counted apart from <see cref="watched"/>).</summary>
     internal bool watchedByPhysics;
     private long _positionAt = -1, _rotationAt = -1, _scaleAt = -1;
@@ -47,7 +50,7 @@ public sealed class Transform
         {
             // Out of the hierarchy (removed, or under something removed) its old parent no longer tells it of
             // changes: the newest stamp up the chain says it then.
-            if (gameObject.isRemoving) return NewestUpTheChain();
+            if (removed || (_scene.HasPendingRemovals && gameObject.isRemoving)) return NewestUpTheChain();
             if (_unread)
                 for (var t = this; t != null && t._unread; t = t._parent) t._unread = false;
             return _stamp;
@@ -213,8 +216,9 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
-        return _parent == null ? p : _parent.TransformPoint(p);
+        var p = local;
+        for (var t = this; t != null; t = t._parent) p = Vector3.Transform(p * t._localScale, t._localRotation) + t._localPosition;
+        return p;
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
