@@ -21,10 +21,10 @@ public abstract class Behaviour
     internal int firstRoutine = -1; // heads of this behaviour's routines and timed calls in the schedulers' slots
     internal int firstTimer = -1;
 
-    // Enabled, not removed and active in the hierarchy, as last worked out while the scene's structure stood as
-    // it stands now (each of those changes the structure count).
-    internal bool runnable;
-    internal int runnableAt = -1;
+    // Enabled and active in the hierarchy, as last worked out while the scene's structure stood as it stands now
+    // (each of those changes the structure count): the frame asks this of every behaviour it runs.
+    private bool _active;
+    private int _activeAt = -1;
 
     /// <summary>Counts a change to what this behaviour shows on its transform (nothing before it is attached).</summary>
     internal void Touch() => _gameObject?.transform.Touch();
@@ -40,7 +40,7 @@ public abstract class Behaviour
         _gameObject = go;
         _transform = go.transform;
         _scene = go.scene;
-        runnableAt = -1;
+        _activeAt = -1;
     }
 
     /// <summary>A pooled behaviour starts its next life as a fresh one: no hook has run.</summary>
@@ -51,7 +51,7 @@ public abstract class Behaviour
         startQueued = false;
         createdHook = false;
         activeHooked = false;
-        runnableAt = -1;
+        _activeAt = -1;
     }
 
     public bool enabled
@@ -67,8 +67,21 @@ public abstract class Behaviour
         }
     }
 
-    /// <summary>Enabled and its object active in the hierarchy.</summary>
-    public bool isActiveAndEnabled => _enabled && _gameObject != null && _gameObject.activeInHierarchy;
+    /// <summary>Enabled and its object active in the hierarchy (so not removed either).</summary>
+    public bool isActiveAndEnabled
+    {
+        get
+        {
+            if (_scene == null) return false;
+            var now = _scene.structureChanges;
+            if (_activeAt != now)
+            {
+                _active = _enabled && _gameObject!.activeInHierarchy;
+                _activeAt = now;
+            }
+            return _active;
+        }
+    }
 
     public bool isRemoved => _gameObject == null || _gameObject.isRemoved;
 

@@ -107,15 +107,15 @@ public sealed partial class Scene
         EndFrame();
     }
 
-    // One loop per hook (the struct picks it when the loop is compiled), reading only the behaviour itself
-    // for whether it may run while the scene's structure stays.
+    // One loop per hook (the struct picks it when the loop is compiled); whether a behaviour may run is kept on
+    // it while the scene's structure stays, so the loop reads the behaviour only.
     private void RunList<THook>(List<Behaviour> list) where THook : struct, IHookCall
     {
         var count = list.Count; // added during this phase: not in this phase
         for (var i = 0; i < count; i++)
         {
             var b = list[i];
-            if (!b.started || !CanRun(b)) continue;
+            if (!b.started || !b.isActiveAndEnabled) continue;
             try
             {
                 default(THook).Run(b);
@@ -125,17 +125,6 @@ public sealed partial class Scene
                 Engine.Log.Error($"{b} {default(THook).Hook}", ex);
             }
         }
-    }
-
-    private bool CanRun(Behaviour b)
-    {
-        var now = structureChanges;
-        if (b.runnableAt != now)
-        {
-            b.runnable = b.enabled && !b.isRemoved && b.gameObject.activeInHierarchy;
-            b.runnableAt = now;
-        }
-        return b.runnable;
     }
 
     private interface IHookCall

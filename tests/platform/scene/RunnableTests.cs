@@ -5,8 +5,9 @@ using Shoreline.Platform.Services;
 namespace Shoreline.Tests.Platform.Scenes;
 
 /// <summary>
-/// The frame keeps, per behaviour, whether it may run while the scene's structure stays: after every change
-/// that could stale it, the behaviours that run are the ones a fresh look finds enabled, active and not removed.
+/// A behaviour keeps whether it is active and enabled while the scene's structure stays, and the frame runs it by
+/// that: after every change that could stale it, the kept answer is a fresh look's, and exactly the behaviours
+/// a fresh look finds enabled, active and not removed run.
 /// </summary>
 [Collection("Scene")]
 public sealed class RunnableTests
@@ -100,7 +101,11 @@ public sealed class RunnableTests
         }
 
         if (byAnEarlierUpdate && change != "copy removed and spawned again") driver.once = Change;
-        else Change();
+        else
+        {
+            Change();
+            foreach (var p in probes) Assert.Equal(FreshlyActive(p), p.isActiveAndEnabled); // read at once, before any frame
+        }
 
         var ranAfter = new List<List<bool>>();
         for (var frame = 0; frame < 3; frame++) ranAfter.Add(Frame(scene, probes));
@@ -123,11 +128,21 @@ public sealed class RunnableTests
         var ran = new List<bool>();
         foreach (var p in probes)
         {
-            var may = p.startedAt >= 0 && p.isActiveAndEnabled && !p.isRemoved;
+            Assert.Equal(FreshlyActive(p), p.isActiveAndEnabled);
+            var may = p.startedAt >= 0 && FreshlyActive(p);
             Assert.True((p.ranAt == now) == may, $"{p.name}: ran {p.ranAt == now}, may run {may} (frame {now})");
             ran.Add(p.ranAt == now);
         }
         scene.EndFrame();
         return ran;
+    }
+
+    /// <summary>Enabled, and it and every object above it active and not removed, read afresh.</summary>
+    private static bool FreshlyActive(Behaviour b)
+    {
+        if (!b.enabled || b.gameObject.isTemplate) return false;
+        for (var t = b.transform; t != null; t = t.parent)
+            if (!t.gameObject.activeSelf || t.gameObject.isRemoved) return false;
+        return true;
     }
 }
