@@ -7,6 +7,7 @@ public sealed class Transform
 {
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
+    private Quaternion _inverseLocalRotation = Quaternion.Inverse(Quaternion.Identity); // kept with it: world-to-local reads it at every move
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private readonly List<Transform> _children = new();
@@ -120,6 +121,7 @@ public sealed class Transform
         set
         {
             _localRotation = Quaternion.Normalize(value);
+            _inverseLocalRotation = Quaternion.Inverse(_localRotation);
             Changed();
             Touch();
         }
@@ -142,6 +144,7 @@ public sealed class Transform
         set
         {
             _localRotation = MathUtil.FromEuler(value);
+            _inverseLocalRotation = Quaternion.Inverse(_localRotation);
             Changed();
             Touch();
         }
@@ -224,11 +227,12 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = _parent == null ? world : _parent.InverseTransformPoint(world);
-        p = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
+        p = Vector3.Transform(p - _localPosition, _inverseLocalRotation);
         return new Vector3(SafeDiv(p.X, _localScale.X), SafeDiv(p.Y, _localScale.Y), SafeDiv(p.Z, _localScale.Z));
     }
 
-    private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
+    // a / 1 is a itself: most scales are 1, and a division waits far longer than a comparison
+    private static float SafeDiv(float a, float b) => b == 1f ? a : b == 0f ? 0f : a / b;
 
     /// <summary>Moves this transform under <paramref name="newParent"/>, keeping its world pose when asked.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
