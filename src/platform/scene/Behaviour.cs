@@ -20,6 +20,7 @@ public abstract class Behaviour
     internal BehaviourHooks hooks = BehaviourHooks.None;
     internal int firstRoutine = -1; // heads of this behaviour's routines and timed calls in the schedulers' slots
     internal int firstTimer = -1;
+    internal int allIndex = -1; // where it sits in its scene's list of behaviours
 
     // Enabled and active in the hierarchy, as last worked out while the scene's structure stood as it stands now
     // (each of those changes the structure count): the frame asks this of every behaviour it runs.

@@ -58,6 +58,7 @@ public sealed class GameObject
     /// <summary>Removal was asked for this object itself; its children go with it only while they stay under it.</summary>
     internal bool removeRequested;
     internal int firstTween = -1; // head of the chain of tweens that move, scale or fill this object
+    internal int sceneIndex = -1; // where it sits in its scene's list of objects
 
     /// <summary>
     /// True from a removal request on this object or on an ancestor (and for good once removed). Read from the
