@@ -45,17 +45,16 @@ public sealed class Transform
     /// Changes whenever the world pose may have changed (this transform's or an ancestor's local pose, or a
     /// parent): something worked out from the world pose can be kept while it stays the same.
     /// </summary>
-    public long changeStamp
+    public long changeStamp => !_unread && !removed && !_scene.HasPendingRemovals ? _stamp : StampAfterChecks(); // the usual case is short
+
+    private long StampAfterChecks()
     {
-        get
-        {
-            // Out of the hierarchy (removed, or under something removed) its old parent no longer tells it of
-            // changes: the newest stamp up the chain says it then.
-            if (removed || (_scene.HasPendingRemovals && gameObject.isRemoving)) return NewestUpTheChain();
-            if (_unread)
-                for (var t = this; t != null && t._unread; t = t._parent) t._unread = false;
-            return _stamp;
-        }
+        // Out of the hierarchy (removed, or under something removed) its old parent no longer tells it of
+        // changes: the newest stamp up the chain says it then.
+        if (removed || (_scene.HasPendingRemovals && gameObject.isRemoving)) return NewestUpTheChain();
+        if (_unread)
+            for (var t = this; t != null && t._unread; t = t._parent) t._unread = false;
+        return _stamp;
     }
 
     private long NewestUpTheChain()
