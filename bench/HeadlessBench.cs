@@ -9,17 +9,24 @@ namespace Shoreline.Bench;
 /// <summary>
 /// How fast the headless game plays the full resort (a save with everything bought, the automatic player at
 /// work) at 1/300 s a frame, as <c>--headless --autoplay</c> runs it: the progress store is the real one, in a
-/// folder of its own. A first resort is played for a while so the runtime has compiled the hot paths; then a
-/// fresh one plays a simulated warm-up (customers on their loungers, tables and piles filling) and the measured
-/// stretch. Prints simulated ÷ wall seconds (fullResortRealtimeFactor), the managed bytes allocated per frame
-/// on the game's thread, and the median and 99th-percentile frame time.
+/// folder of its own. A first resort is played until the runtime has stopped compiling (its tiers promote hot
+/// code to full optimisation in the background, which takes seconds of wall time, far more than a few hundred
+/// simulated seconds); then a fresh one plays a simulated warm-up (customers on their loungers, tables and piles
+/// filling) and the measured stretch. Prints simulated ÷ wall seconds (fullResortRealtimeFactor), the managed
+/// bytes allocated per frame on the game's thread, the median and 99th-percentile frame time, and how long the
+/// runtime took to settle.
 /// Args: [--minutes N] measured simulated minutes (default 10); [--warmup S] simulated seconds before them (default 90);
 /// [--seed N] (default 2).
 /// </summary>
 public static class HeadlessBench
 {
     private const float Dt = SceneHost.DefaultDt;
-    private const double JitSeconds = 900;
+
+    /// <summary>The runtime counts as settled once it has compiled nothing for this long (wall seconds) of play.</summary>
+    private const double QuietSeconds = 1.5;
+
+    /// <summary>Simulated seconds played at least, and at most, before the measured resort.</summary>
+    private const double JitMinSeconds = 900, JitMaxSeconds = 30000;
 
     public static string Run(string[] args)
     {
@@ -29,11 +36,13 @@ public static class HeadlessBench
         var folder = Path.Combine(Path.GetTempPath(), "shoreline-headless-" + Guid.NewGuid().ToString("N"));
         try
         {
-            // the runtime's tiers: long enough for the hot paths to be compiled at full optimisation; a fixed
-            // stretch of play, so what it leaves in the game's process-wide state is the same on every run
+            // the runtime's tiers: play until the hot paths are compiled at full optimisation; nothing of this
+            // resort reaches the measured one (that starts from its own reset and store), so how long it
+            // played does not change what is measured (the measured resort's state is printed to show it)
+            double settleWall, settleSimulated;
             using (var first = Open(Path.Combine(folder, "jit"), seed, out var host))
             {
-                host.RunSeconds(JitSeconds);
+                (settleSimulated, settleWall) = Settle(host);
                 host.Scene.Unload(); // as a reload does: nothing of it hears the measured scene's events
             }
 
@@ -70,6 +79,9 @@ public static class HeadlessBench
                 .Add("medianFrameMicros", F(Micros(ticks[frames / 2])))
                 .Add("p99FrameMicros", F(Micros(ticks[Math.Min(frames - 1, (int)(frames * 0.99))])))
                 .Add("maxFrameMicros", F(Micros(ticks[frames - 1])))
+                .Add("settleSimSeconds", F(settleSimulated, 0))
+                .Add("settleWallSeconds", F(settleWall, 2))
+                .Add("wallet", Shoreline.Game.AutoPlay.GameStats.Read(run.Scene).Wallet)
                 .Add("objects", run.Scene.Objects.Count)
                 .Add("behaviours", run.Scene.BehaviourCount)
                 .FinishString();
@@ -85,6 +97,34 @@ public static class HeadlessBench
                 // a leftover temporary folder is harmless
             }
         }
+    }
+
+    /// <summary>
+    /// Plays until no method has been compiled for <see cref="QuietSeconds"/> of wall time (at least
+    /// <see cref="JitMinSeconds"/>, at most <see cref="JitMaxSeconds"/> simulated): simulated and wall seconds played.
+    /// </summary>
+    private static (double Simulated, double Wall) Settle(SceneHost host)
+    {
+        var clock = Stopwatch.StartNew();
+        var simulated = 0.0;
+        var count = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var quietSince = 0.0;
+        while (simulated < JitMaxSeconds)
+        {
+            host.RunSeconds(10);
+            simulated += 10;
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != count)
+            {
+                count = now;
+                quietSince = clock.Elapsed.TotalSeconds;
+            }
+            else if (simulated >= JitMinSeconds && clock.Elapsed.TotalSeconds - quietSince >= QuietSeconds)
+            {
+                break;
+            }
+        }
+        return (simulated, clock.Elapsed.TotalSeconds);
     }
 
     private static double Micros(long ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
