@@ -39,12 +39,14 @@ namespace Nimbo_Systems.Random_Units
         private bool _canMove;
 #pragma warning restore CS0169
 
-        /// <summary>0 while free, 1 once lying on a bed; read from the store on every access.</summary>
+        /// <summary>0 while free, 1 once lying on a bed; always what the store holds (read again once it changed).</summary>
         public int CharPositionSystem
         {
-            get => Engine.Preferences.GetInt(CharKey, 0);
+            get => _charPosition.Read(CharKey, 0);
             set => Engine.Preferences.SetInt(CharKey, value);
         }
+
+        private KeptInt _charPosition;
 
         // The key for the name as it is now; looked up again only when the name is set to another string.
         private string? _charKeyName, _charKey;
