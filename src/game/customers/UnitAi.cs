@@ -4,6 +4,7 @@ using Shoreline.Platform;
 using Shoreline.Platform.Animation;
 using Shoreline.Platform.Navigation;
 using Shoreline.Platform.Physics;
+using Shoreline.Platform.Services;
 using Shoreline.Platform.Tweening;
 
 namespace Nimbo_Systems.Random_Units
@@ -46,7 +47,7 @@ namespace Nimbo_Systems.Random_Units
             set => Engine.Preferences.SetInt(CharKey, value);
         }
 
-        private KeptInt _charPosition;
+        [NotCopied] private KeptInt _charPosition; // a copy reads its own
 
         // The key for the name as it is now; looked up again only when the name is set to another string.
         private string? _charKeyName, _charKey;
