@@ -43,28 +43,14 @@ namespace Nimbo_Systems.Random_Units
         /// <summary>0 while free, 1 once lying on a bed; always what the store holds (read again once it changed).</summary>
         public int CharPositionSystem
         {
-            get => _charPosition.Read(CharKey, 0);
+            get => _charPosition.Int(CharKey, 0);
             set => Engine.Preferences.SetInt(CharKey, value);
         }
 
-        [NotCopied] private KeptInt _charPosition; // a copy reads its own
+        [NotCopied] private KeptRead _charPosition; // a copy reads its own
+        private NameKey _charKey;
 
-        // The key for the name as it is now; looked up again only when the name is set to another string.
-        private string? _charKeyName, _charKey;
-
-        private string CharKey
-        {
-            get
-            {
-                var n = name;
-                if (!ReferenceEquals(n, _charKeyName))
-                {
-                    _charKey = Utilities.Key("Char_", n);
-                    _charKeyName = n;
-                }
-                return _charKey!;
-            }
-        }
+        private string CharKey => _charKey.For("Char_", name);
 
         public void SaveDataOfPlayer()
         {

@@ -4,7 +4,7 @@ namespace Shoreline.Tests.Desktop.Storage;
 
 /// <summary>A read kept from the real store is what the store holds after every way a value changes in it.</summary>
 [Collection("Scene")]
-public sealed class KeptReadTests : IDisposable
+public sealed class StoreChangeTests : IDisposable
 {
     private const string Key = "Char_Customer A ";
     private readonly TempFolder _tmp = new();
@@ -25,8 +25,8 @@ public sealed class KeptReadTests : IDisposable
         using var store = Stores.Open(_tmp.Save);
         Engine.Reset(preferences: store);
         store.SetInt(Key, 1);
-        var kept = new KeptInt();
-        Assert.Equal(1, kept.Read(Key));
+        var kept = new KeptRead();
+        Assert.Equal(1, kept.Int(Key));
         var before = store.Changes;
         switch (change)
         {
@@ -45,14 +45,14 @@ public sealed class KeptReadTests : IDisposable
                 // the writer thread writes the stamp into what the store holds
                 store.StampCommits(Key, () => 4);
                 store.SetInt("Coins", 1);
-                Assert.Equal(1, kept.Read(Key)); // kept after the last change made on this thread
+                Assert.Equal(1, kept.Int(Key)); // kept after the last change made on this thread
                 before = store.Changes;
                 Assert.True(store.Flush());
                 break;
         }
         Assert.NotEqual(before, store.Changes);
-        Assert.Equal(store.GetInt(Key, 0), kept.Read(Key));
-        Assert.NotEqual(1, kept.Read(Key));
+        Assert.Equal(store.GetInt(Key, 0), kept.Int(Key));
+        Assert.NotEqual(1, kept.Int(Key));
     }
 
     [Fact]

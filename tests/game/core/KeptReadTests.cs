@@ -40,7 +40,7 @@ internal sealed class CountedStore : IPreferences, ICountedPreferences
 }
 
 [Collection("Scene")]
-public sealed class KeptIntTests
+public sealed class KeptReadTests
 {
     private const string Key = "Char_Customer A ";
 
@@ -66,8 +66,8 @@ public sealed class KeptIntTests
         Engine.Reset(preferences: store);
         store.SetInt(Key, 1);
         store.SetInt("Other", 4);
-        var kept = new KeptInt();
-        Assert.Equal(1, kept.Read(Key));
+        var kept = new KeptRead();
+        Assert.Equal(1, kept.Int(Key));
         var key = Key;
         var fallback = 0;
         IPreferences now = store;
@@ -78,7 +78,7 @@ public sealed class KeptIntTests
                 break;
             case "the key set back":
                 store.SetInt(Key, 2);
-                Assert.Equal(2, kept.Read(Key));
+                Assert.Equal(2, kept.Int(Key));
                 store.SetInt(Key, 1);
                 break;
             case "the key set as a float":
@@ -105,7 +105,7 @@ public sealed class KeptIntTests
                 break;
             case "another default asked for":
                 key = "Missing";
-                Assert.Equal(0, kept.Read(key));
+                Assert.Equal(0, kept.Int(key));
                 fallback = 9;
                 break;
             case "a store that does not count its changes":
@@ -113,13 +113,61 @@ public sealed class KeptIntTests
                 plain.SetInt(Key, 3);
                 now = plain;
                 Engine.Preferences = plain;
-                Assert.Equal(3, kept.Read(Key));
+                Assert.Equal(3, kept.Int(Key));
                 plain.SetInt(Key, 5);
                 break;
         }
         Engine.Preferences = now;
-        Assert.Equal(now.GetInt(key, fallback), kept.Read(key, fallback));
-        Assert.Equal(now.GetInt(key, fallback), kept.Read(key, fallback));
+        Assert.Equal(now.GetInt(key, fallback), kept.Int(key, fallback));
+        Assert.Equal(now.GetInt(key, fallback), kept.Int(key, fallback));
+    }
+
+    [Theory]
+    [InlineData("set to another value")]
+    [InlineData("set to minus zero")]
+    [InlineData("set as an int")]
+    [InlineData("another default asked for")]
+    [InlineData("another store")]
+    public void A_kept_float_is_what_the_store_holds_bit_for_bit_after(string change)
+    {
+        const string cash = "MyCash";
+        var store = new CountedStore();
+        Engine.Reset(preferences: store);
+        store.SetFloat(cash, 0f);
+        var kept = new KeptRead();
+        Assert.Equal(0f, kept.Float(cash, 2200f));
+        var fallback = 2200f;
+        switch (change)
+        {
+            case "set to another value": store.SetFloat(cash, 12.5f); break;
+            case "set to minus zero": store.SetFloat(cash, -0f); break;
+            case "set as an int": store.SetInt(cash, 7); break;
+            case "another default asked for":
+                store.SetInt(cash, 7);
+                Assert.Equal(2200f, kept.Float(cash, 2200f));
+                fallback = -0f;
+                break;
+            case "another store":
+                var other = new CountedStore();
+                other.SetFloat(cash, 0.5f);
+                Engine.Preferences = other;
+                break;
+        }
+        var held = Engine.Preferences.GetFloat(cash, fallback);
+        Assert.Equal(BitConverter.SingleToInt32Bits(held), BitConverter.SingleToInt32Bits(kept.Float(cash, fallback)));
+        Assert.Equal(BitConverter.SingleToInt32Bits(held), BitConverter.SingleToInt32Bits(kept.Float(cash, fallback)));
+    }
+
+    [Fact]
+    public void One_key_read_as_an_int_and_as_a_float_gives_each_what_the_store_says()
+    {
+        var store = new CountedStore();
+        Engine.Reset(preferences: store);
+        store.SetFloat(Key, 1.5f);
+        var kept = new KeptRead();
+        Assert.Equal(0, kept.Int(Key));
+        Assert.Equal(1.5f, kept.Float(Key));
+        Assert.Equal(0, kept.Int(Key));
     }
 
     [Fact]
@@ -128,15 +176,15 @@ public sealed class KeptIntTests
         var store = new CountedStore();
         Engine.Reset(preferences: store);
         store.SetInt(Key, 0);
-        var kept = new KeptInt();
-        Assert.Equal(0, kept.Read(Key));
+        var kept = new KeptRead();
+        Assert.Equal(0, kept.Int(Key));
         var reads = store.Reads;
-        for (var i = 0; i < 5; i++) Assert.Equal(0, kept.Read(Key));
+        for (var i = 0; i < 5; i++) Assert.Equal(0, kept.Int(Key));
         store.SetInt(Key, 0); // the same value: nothing changed
-        Assert.Equal(0, kept.Read(Key));
+        Assert.Equal(0, kept.Int(Key));
         Assert.Equal(reads, store.Reads);
         store.SetInt(Key, 1);
-        Assert.Equal(1, kept.Read(Key));
+        Assert.Equal(1, kept.Int(Key));
         Assert.Equal(reads + 1, store.Reads);
     }
 
@@ -160,5 +208,30 @@ public sealed class KeptIntTests
         var fresh = new CountedStore();
         Engine.Preferences = fresh;
         Assert.Equal(0, guest.CharPositionSystem);
+    }
+
+    [Fact]
+    public void A_button_level_and_the_wallet_copy_are_what_the_store_says_whoever_wrote_them()
+    {
+        var store = new CountedStore();
+        Engine.Reset(preferences: store);
+        var scene = new Scene();
+        var button = scene.Create("Speed Button").AddComponent<ButtonProfile>();
+        var wallet = scene.Create("Wallet").AddComponent<GameSystemScripts.CashData>();
+        scene.Start();
+        Assert.Equal(0, button.ButtonStatus);
+        button.ButtonStatus = 2;
+        Assert.Equal(2, button.ButtonStatus);
+        store.SetInt(Utilities.Key("Btn_", "Speed Button"), 3);
+        Assert.Equal(3, button.ButtonStatus);
+        store.SetInt(Utilities.Key("Btn_", "Capacity Button"), 1);
+        button.gameObject.name = "Capacity Button";
+        Assert.Equal(1, button.ButtonStatus);
+
+        scene.Frame(1f / 300f);
+        Assert.Equal(Utilities.CashDefault, wallet._utilityCash);
+        store.SetFloat(Utilities.CashKey, 40f);
+        scene.Frame(1f / 300f);
+        Assert.Equal(40f, wallet._utilityCash);
     }
 }
