@@ -1,6 +1,6 @@
 /// <summary>
-/// Moves whenever a shop, bed or umbrella is locked or unlocked, in any scene: what is worked out from the locks
-/// may be kept while it stays the same.
+/// Moves whenever a shop, bed or umbrella is locked or unlocked or a hire is made, in any scene: what is worked
+/// out from the locks may be kept while it stays the same.
 /// </summary>
 public static class Locks
 {
