@@ -166,8 +166,25 @@ namespace Nimbo_Systems.Random_Units
         {
             if (insideBedZone) return;
             distanceFromTarget = Vector3.Distance(targetBed, transform.position);
-            var threshold = targetBedObj != null && targetBedObj.GetComponent<BedOccupationSystem>() != null ? 0.2f : 1.0f;
-            animator?.SetFloat(Blend, distanceFromTarget > threshold ? 1f : 0f);
+            animator?.SetFloat(Blend, distanceFromTarget > Threshold() ? 1f : 0f);
+        }
+
+        // Whether the target is a bed, kept for the target until an object's behaviours may have changed.
+        [NotCopied] private GameObject? _thresholdFor;
+        [NotCopied] private long _thresholdAt = -1;
+        private float _threshold;
+
+        private float Threshold()
+        {
+            var target = targetBedObj;
+            var objects = scene.FindVersion;
+            if (!ReferenceEquals(target, _thresholdFor) || objects != _thresholdAt)
+            {
+                _threshold = target != null && target.GetComponent<BedOccupationSystem>() != null ? 0.2f : 1.0f;
+                _thresholdFor = target;
+                _thresholdAt = objects;
+            }
+            return _threshold;
         }
 
         protected override void OnTriggerEnter(Collider other)
