@@ -6,7 +6,7 @@ public static class Locks
 {
     private static long _version;
 
-    public static long Version => Interlocked.Read(ref _version);
+    public static long Version => Volatile.Read(ref _version);
 
     internal static void Changed() => Interlocked.Increment(ref _version);
 }
