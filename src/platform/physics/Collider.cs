@@ -67,15 +67,9 @@ public abstract class Collider : Behaviour
     protected override void OnDeactivate() => offCount++;
 
     /// <summary>Takes part in contacts now: switched on, object active and neither removed nor being removed.</summary>
-    public bool isInPlay
-    {
-        get
-        {
-            if (!enabled || isRemoved) return false;
-            var go = gameObject;
-            return !go.isRemoving && go.activeInHierarchy;
-        }
-    }
+    public bool isInPlay =>
+        // active means not removed; being removed is only possible while removals wait
+        isActiveAndEnabled && !(scene.HasPendingRemovals && gameObject.isRemoving);
 }
 
 /// <summary>A box of the given size (before the object's scale).</summary>

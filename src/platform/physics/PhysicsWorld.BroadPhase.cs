@@ -44,8 +44,14 @@ public sealed partial class PhysicsWorld
     private CellRange[] _planCells = new CellRange[64];
     private byte[] _planKind = new byte[64];
     private bool[] _planCarried = new bool[64];
+    private int[] _planSlot = new int[64]; // the slot each took in the last step (-1: took no part)
+    private bool[] _planPart = new bool[64]; // a carried one takes part in this step
     private int _planCount, _planEpoch, _planCarriedBuild;
     private bool _planValid;
+
+    // The slots as the last step left them were laid out from the plan: while the carried ones take part as
+    // they did (and stay of the same size class), only theirs change, and the rest need not be written again.
+    private bool _slotsFromPlan;
 
     // What a still collider's findings (in play, bounds, cells, kind) depend on besides its own transform, as it
     // stood when the epoch began: while all of it stays, a still collider keeps what was found for it.
@@ -75,17 +81,19 @@ public sealed partial class PhysicsWorld
             _slotKind = new byte[size];
             _bodySlots = new int[size];
             _oversizedSlots = new int[size];
+            _slotsFromPlan = false;
         }
         MarkBodies(out var anyBodyCollider, out var anyTriggerBody);
         BeginStillEpoch(anyTriggerBody);
-        _bodySlotCount = 0;
-        _oversizedCount = 0;
         // Without a collider on a body nothing can touch; a solid without a body touches only triggers with one.
         int count;
         if (!anyBodyCollider)
         {
             count = 0;
+            _bodySlotCount = 0;
+            _oversizedCount = 0;
             _planValid = false;
+            _slotsFromPlan = false;
         }
         else if (_planValid && _planEpoch == _stillEpoch && _planCarriedBuild == _carriedBuilds) count = GatherPlanned(anyTriggerBody);
         else count = GatherAll(n, anyTriggerBody);
@@ -109,7 +117,11 @@ public sealed partial class PhysicsWorld
             _planCells = new CellRange[size];
             _planKind = new byte[size];
             _planCarried = new bool[size];
+            _planSlot = new int[size];
+            _planPart = new bool[size];
         }
+        _bodySlotCount = 0;
+        _oversizedCount = 0;
         var planned = 0;
         var count = 0;
         for (var i = 0; i < n; i++)
@@ -132,14 +144,15 @@ public sealed partial class PhysicsWorld
                 if (body != null)
                 {
                     _planCollider[planned].Collider = c;
+                    _planSlot[planned] = part ? count : -1;
                     _planCarried[planned++] = true;
                 }
                 if (!part) continue;
-                if (body == null) Plan(ref planned, c, bounds, cells, kind);
+                if (body == null) Plan(ref planned, c, bounds, cells, kind, count);
                 count = Slot(count, c, body, bounds, cells, kind);
                 continue;
             }
-            Plan(ref planned, c, bounds, cells, kind);
+            Plan(ref planned, c, bounds, cells, kind, count);
             count = Slot(count, c, null, bounds, cells, kind);
         }
         if (planned < _planCount) Array.Clear(_planCollider, planned, _planCount - planned);
@@ -147,33 +160,73 @@ public sealed partial class PhysicsWorld
         _planEpoch = _stillEpoch;
         _planCarriedBuild = _carriedBuilds;
         _planValid = true;
+        _slotsFromPlan = true;
         return count;
     }
 
-    private void Plan(ref int planned, Collider c, in Bounds bounds, CellRange cells, byte kind)
+    private void Plan(ref int planned, Collider c, in Bounds bounds, CellRange cells, byte kind, int slot)
     {
         _planCollider[planned].Collider = c;
         _planCarried[planned] = false;
+        _planSlot[planned] = slot;
         _planBounds[planned] = bounds;
         _planCells[planned] = cells;
         _planKind[planned++] = kind;
     }
 
-    // The same colliders in the same order: the still ones from the plan, the carried ones measured anew.
+    // The same colliders in the same order: the still ones from the plan, the carried ones measured anew (what
+    // they measure is held in their own plan entries, which the still ones' findings use otherwise).
     private int GatherPlanned(bool anyTriggerBody)
     {
+        var inPlace = _slotsFromPlan;
+        for (var k = 0; k < _planCount; k++)
+        {
+            if (!_planCarried[k]) continue;
+            var c = _planCollider[k].Collider;
+            var body = c.bodyStep == _stepCount ? c.stepBody : null;
+            var part = Measure(c, body, anyTriggerBody, out _planBounds[k], out _planCells[k], out var kind);
+            _planKind[k] = kind;
+            _planPart[k] = part;
+            if (!inPlace) continue;
+            var at = _planSlot[k];
+            if (part != (at >= 0)) inPlace = false;
+            else if (part && ((((kind ^ _slotKind[at]) & KindOversized) != 0) || (body == null) != (_slotBody[at] == null))) inPlace = false;
+        }
+        if (inPlace)
+        {
+            for (var k = 0; k < _planCount; k++)
+            {
+                var at = _planSlot[k];
+                if (!_planCarried[k] || at < 0) continue;
+                var c = _planCollider[k].Collider;
+                _slotBounds[at] = _planBounds[k];
+                _slotCells[at] = _planCells[k];
+                _slotKind[at] = _planKind[k];
+                _slotBody[at] = c.bodyStep == _stepCount ? c.stepBody : null;
+            }
+            return _slotCount;
+        }
+        _bodySlotCount = 0;
+        _oversizedCount = 0;
         var count = 0;
         for (var k = 0; k < _planCount; k++)
         {
             var c = _planCollider[k].Collider;
             if (!_planCarried[k])
             {
+                _planSlot[k] = count;
                 count = Slot(count, c, null, _planBounds[k], _planCells[k], _planKind[k]);
                 continue;
             }
-            var body = c.bodyStep == _stepCount ? c.stepBody : null;
-            if (Measure(c, body, anyTriggerBody, out var bounds, out var cells, out var kind)) count = Slot(count, c, body, bounds, cells, kind);
+            if (!_planPart[k])
+            {
+                _planSlot[k] = -1;
+                continue;
+            }
+            _planSlot[k] = count;
+            count = Slot(count, c, c.bodyStep == _stepCount ? c.stepBody : null, _planBounds[k], _planCells[k], _planKind[k]);
         }
+        _slotsFromPlan = true;
         return count;
     }
 

@@ -145,7 +145,8 @@ public sealed class CharacterRig : Behaviour
         if (_hasLast && dt > 0f)
         {
             var d = pos - _lastPosition;
-            var speed = MathF.Sqrt(d.X * d.X + d.Z * d.Z) / dt;
+            // standing still (lying on a lounger, say) is exactly 0 without the root and the division
+            var speed = d.X == 0f && d.Z == 0f ? 0f : MathF.Sqrt(d.X * d.X + d.Z * d.Z) / dt;
             groundSpeed += (speed - groundSpeed) * MathF.Min(1f, dt * 12f);
         }
         _lastPosition = pos;
@@ -162,7 +163,10 @@ public sealed class CharacterRig : Behaviour
         var lie = Named(lyingBool, ref _lyingName, ref _lyingId, ref _lyingNamed) && anim.GetBool(_lyingId);
         var pace = Named(playbackFloat, ref _playbackName, ref _playbackId, ref _playbackNamed) ? anim.GetFloat(_playbackId) : 1f;
         if (!(pace > 0f)) pace = 1f;
-        var step = lieDownSeconds > 0f ? dt * pace / lieDownSeconds : 1f;
+        // lying down or standing up for good stays so for any finite step forward (no division needed)
+        var moved = dt * pace;
+        if ((lie ? lieAmount == 1f : lieAmount == 0f) && moved >= 0f && moved < float.PositiveInfinity) return;
+        var step = lieDownSeconds > 0f ? moved / lieDownSeconds : 1f;
         lieAmount = lie ? MathF.Min(1f, lieAmount + step) : MathF.Max(0f, lieAmount - step);
     }
 }

@@ -7,6 +7,8 @@ namespace Shoreline.Platform;
 public abstract class Behaviour
 {
     private GameObject? _gameObject;
+    private Transform? _transform; // the object's own, kept here: behaviours read these far more often than the object
+    private Scene? _scene;
     private bool _enabled = true;
 
     // Engine bookkeeping; never copied by the object pool.
@@ -18,17 +20,29 @@ public abstract class Behaviour
     internal BehaviourHooks hooks = BehaviourHooks.None;
     internal int firstRoutine = -1; // heads of this behaviour's routines and timed calls in the schedulers' slots
     internal int firstTimer = -1;
+    internal int allIndex = -1; // where it sits in its scene's list of behaviours
+
+    // Enabled and active in the hierarchy, as last worked out while the scene's structure stood as it stands now
+    // (each of those changes the structure count): the frame asks this of every behaviour it runs.
+    private bool _active;
+    private int _activeAt = -1;
 
     /// <summary>Counts a change to what this behaviour shows on its transform (nothing before it is attached).</summary>
     internal void Touch() => _gameObject?.transform.Touch();
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("Behaviour is not attached.");
-    public Transform transform => gameObject.transform;
-    public Scene scene => gameObject.scene;
+    public Transform transform => _transform ?? throw new InvalidOperationException("Behaviour is not attached.");
+    public Scene scene => _scene ?? throw new InvalidOperationException("Behaviour is not attached.");
     public string name => gameObject.name;
     public string tag => gameObject.tag;
 
-    internal void Bind(GameObject go) => _gameObject = go;
+    internal void Bind(GameObject go)
+    {
+        _gameObject = go;
+        _transform = go.transform;
+        _scene = go.scene;
+        _activeAt = -1;
+    }
 
     /// <summary>A pooled behaviour starts its next life as a fresh one: no hook has run.</summary>
     internal void ResetForReuse(bool sourceEnabled)
@@ -38,6 +52,7 @@ public abstract class Behaviour
         startQueued = false;
         createdHook = false;
         activeHooked = false;
+        _activeAt = -1;
     }
 
     public bool enabled
@@ -53,8 +68,21 @@ public abstract class Behaviour
         }
     }
 
-    /// <summary>Enabled and its object active in the hierarchy.</summary>
-    public bool isActiveAndEnabled => _enabled && _gameObject != null && _gameObject.activeInHierarchy;
+    /// <summary>Enabled and its object active in the hierarchy (so not removed either).</summary>
+    public bool isActiveAndEnabled
+    {
+        get
+        {
+            if (_scene == null) return false;
+            var now = _scene.structureChanges;
+            if (_activeAt != now)
+            {
+                _active = _enabled && _gameObject!.activeInHierarchy;
+                _activeAt = now;
+            }
+            return _active;
+        }
+    }
 
     public bool isRemoved => _gameObject == null || _gameObject.isRemoved;
 

@@ -24,12 +24,12 @@ public sealed class GameObject
         this.scene = scene;
         this.name = name;
         isTemplate = template;
+        transform = new Transform(this);
         if (parked)
         {
             this.parked = true;
             isRemoved = true;
         }
-        transform = new Transform(this);
         if (parent != null) transform.SetParent(parent, false);
         if (!template && !parked) scene.RegisterObject(this);
     }
@@ -43,11 +43,22 @@ public sealed class GameObject
     public bool isTemplate { get; }
 
     /// <summary>True once the object has been taken out of the scene (at the end of the frame it was removed in).</summary>
-    public bool isRemoved { get; internal set; }
+    public bool isRemoved
+    {
+        get => _isRemoved;
+        internal set
+        {
+            _isRemoved = value;
+            transform.removed = value;
+        }
+    }
+
+    private bool _isRemoved;
 
     /// <summary>Removal was asked for this object itself; its children go with it only while they stay under it.</summary>
     internal bool removeRequested;
     internal int firstTween = -1; // head of the chain of tweens that move, scale or fill this object
+    internal int sceneIndex = -1; // where it sits in its scene's list of objects
 
     /// <summary>
     /// True from a removal request on this object or on an ancestor (and for good once removed). Read from the

@@ -27,7 +27,7 @@ public sealed partial class Scene
             _physicsAccumulator -= Clock.FixedStepTicks;
             steps++;
             Clock.DeltaTime = Clock.FixedDeltaTime;
-            RunList(_physicsSteps, Hook.PhysicsStep);
+            RunList<PhysicsStepCall>(_physicsSteps);
             Physics.Step(Clock.FixedDeltaTime);
         }
         if (_physicsAccumulator >= Clock.FixedStepTicks) _physicsAccumulator %= Clock.FixedStepTicks;
@@ -38,7 +38,7 @@ public sealed partial class Scene
         Ui.Update(Engine.Input);
 
         // 5. updates
-        RunList(_updates, Hook.Update);
+        RunList<UpdateCall>(_updates);
 
         // 6. routines, timed calls, navigation, tweens and delayed calls
         GuardedRun(_resumeTimed);
@@ -47,7 +47,7 @@ public sealed partial class Scene
         GuardedRun(_advanceTweens);
 
         // 7. late updates
-        RunList(_lateUpdates, Hook.LateUpdate);
+        RunList<LateUpdateCall>(_lateUpdates);
     }
 
     /// <summary>
@@ -107,16 +107,48 @@ public sealed partial class Scene
         EndFrame();
     }
 
-    private void RunList(List<Behaviour> list, Hook hook)
+    // One loop per hook (the struct picks it when the loop is compiled); whether a behaviour may run is kept on
+    // it while the scene's structure stays, so the loop reads the behaviour only.
+    private void RunList<THook>(List<Behaviour> list) where THook : struct, IHookCall
     {
         var count = list.Count; // added during this phase: not in this phase
         for (var i = 0; i < count; i++)
         {
             var b = list[i];
-            if (!b.started || !b.enabled || b.isRemoved) continue;
-            if (!b.gameObject.activeInHierarchy) continue;
-            Call(b, hook);
+            if (!b.started || !b.isActiveAndEnabled) continue;
+            try
+            {
+                default(THook).Run(b);
+            }
+            catch (Exception ex) when (CatchExceptions)
+            {
+                Engine.Log.Error($"{b} {default(THook).Hook}", ex);
+            }
         }
+    }
+
+    private interface IHookCall
+    {
+        Hook Hook { get; }
+        void Run(Behaviour b);
+    }
+
+    private readonly struct UpdateCall : IHookCall
+    {
+        public Hook Hook => Hook.Update;
+        public void Run(Behaviour b) => b.RunUpdate();
+    }
+
+    private readonly struct PhysicsStepCall : IHookCall
+    {
+        public Hook Hook => Hook.PhysicsStep;
+        public void Run(Behaviour b) => b.RunPhysicsStep();
+    }
+
+    private readonly struct LateUpdateCall : IHookCall
+    {
+        public Hook Hook => Hook.LateUpdate;
+        public void Run(Behaviour b) => b.RunLateUpdate();
     }
 
     // With CatchExceptions a throwing routine, timed call or tween callback is logged and skipped; the rest of its pass runs.

@@ -129,6 +129,7 @@ public sealed partial class Scene
         }
     }
 
+    // The frame's own hooks (updates, physics steps, late updates) run through RunList.
     private void Call(Behaviour b, Hook hook)
     {
         try
@@ -139,9 +140,6 @@ public sealed partial class Scene
                 case Hook.Activate: b.RunActivate(); break;
                 case Hook.Deactivate: b.RunDeactivate(); break;
                 case Hook.Start: b.RunStart(); break;
-                case Hook.Update: b.RunUpdate(); break;
-                case Hook.PhysicsStep: b.RunPhysicsStep(); break;
-                case Hook.LateUpdate: b.RunLateUpdate(); break;
                 case Hook.Remove: b.RunRemove(); break;
             }
         }

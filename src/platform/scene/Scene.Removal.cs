@@ -74,29 +74,58 @@ public sealed partial class Scene
         {
             Routines.StopAll(bs[i]);
             Timers.CancelAll(bs[i]);
+            _firstRemovedBehaviour = FirstRemoved(_firstRemovedBehaviour, _all, bs[i], bs[i].allIndex);
         }
+        _firstRemovedObject = FirstRemoved(_firstRemovedObject, _objects, go, go.sceneIndex);
         go.isRemoved = true;
         HierarchyChanged();
     }
 
+    // The earlier of the two positions; one it cannot vouch for (not where the list holds it) means all of the list.
+    private static int FirstRemoved<T>(int first, List<T> list, T item, int index) where T : class =>
+        (uint)index < (uint)list.Count && ReferenceEquals(list[index], item) ? Math.Min(first, index) : 0;
+
     private void Compact()
     {
         _listsDirty = false;
+        var firstObject = Math.Min(_firstRemovedObject, _objects.Count);
+        var firstBehaviour = Math.Min(_firstRemovedBehaviour, _all.Count);
+        _firstRemovedObject = _firstRemovedBehaviour = int.MaxValue;
         // removed pooled copies go back to their pools once nothing of the scene refers to them
-        for (var i = 0; i < _objects.Count; i++)
+        for (var i = firstObject; i < _objects.Count; i++)
             if (_objects[i].isRemoved && _objects[i].pooledCopy != null) _recycled.Add(_objects[i]);
         _pendingStarts.RemoveAll(static b => b.isRemoved);
-        _all.RemoveAll(static b => b.isRemoved);
+        CompactFrom(_all, firstBehaviour, static (b, i) => b.allIndex = i, static b => b.isRemoved);
         _updates.RemoveAll(static b => b.isRemoved);
         _physicsSteps.RemoveAll(static b => b.isRemoved);
         _lateUpdates.RemoveAll(static b => b.isRemoved);
-        if (_objects.RemoveAll(static o => o.isRemoved) > 0) RootsVersion++;
+        if (CompactFrom(_objects, firstObject, static (o, i) => o.sceneIndex = i, static o => o.isRemoved) > 0) RootsVersion++;
         Ui.Prune();
         Physics.Prune();
         Navigation.Prune();
         if (_recycled.Count == 0) return;
         ObjectPool.Recycle(_recycled);
         _recycled.Clear();
+    }
+
+    // List.RemoveAll from a position on, telling each kept item where it now sits; how many went.
+    private static int CompactFrom<T>(List<T> list, int first, Action<T, int> placed, Func<T, bool> removed)
+    {
+        var n = list.Count;
+        var w = first;
+        for (var r = first; r < n; r++)
+        {
+            var item = list[r];
+            if (removed(item)) continue;
+            if (w != r)
+            {
+                list[w] = item;
+                placed(item, w);
+            }
+            w++;
+        }
+        list.RemoveRange(w, n - w);
+        return n - w;
     }
 
     /// <summary>Takes every object out (a reload replaces this scene).</summary>

@@ -25,6 +25,10 @@ public sealed partial class Scene
     private readonly Stack<List<Behaviour>> _hookBuffers = new(); // hooks may nest: one buffer per level
     private int _order;
     private int _suspend;
+
+    // Where the first object and behaviour removed since the last compaction sit in their lists: everything
+    // before them is still live, so compaction starts there (churned pool copies sit near the end).
+    private int _firstRemovedObject = int.MaxValue, _firstRemovedBehaviour = int.MaxValue;
     private bool _listsDirty;
     private long _physicsAccumulator;
 
@@ -125,6 +129,7 @@ public sealed partial class Scene
 
     internal void RegisterObject(GameObject go)
     {
+        go.sceneIndex = _objects.Count;
         _objects.Add(go);
         RootsVersion++;
     }
@@ -134,6 +139,7 @@ public sealed partial class Scene
         _registrations++;
         b.order = _order++;
         b.hooks = MethodCache.HooksOf(b.GetType());
+        b.allIndex = _all.Count;
         _all.Add(b);
         if ((b.hooks & BehaviourHooks.Update) != 0) _updates.Add(b);
         if ((b.hooks & BehaviourHooks.PhysicsStep) != 0) _physicsSteps.Add(b);

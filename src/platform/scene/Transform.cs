@@ -7,6 +7,7 @@ public sealed class Transform
 {
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
+    private Quaternion _inverseLocalRotation = Quaternion.Inverse(Quaternion.Identity); // kept with it: world-to-local reads it at every move
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     private readonly List<Transform> _children = new();
@@ -22,6 +23,9 @@ public sealed class Transform
 
     /// <summary>Something keeps what it worked out from this pose and rereads it when the scene's count of such changes moves.</summary>
     internal bool watched;
+
+    /// <summary>Its object's <see cref="GameObject.isRemoved"/>, kept here so a stamp is read without the object.</summary>
+    internal bool removed;
 
     /// <summary>Holds a collider the physics step keeps its findings for while it stands still (counted apart from <see cref="watched"/>).</summary>
     internal bool watchedByPhysics;
@@ -41,17 +45,16 @@ public sealed class Transform
     /// Changes whenever the world pose may have changed (this transform's or an ancestor's local pose, or a
     /// parent): something worked out from the world pose can be kept while it stays the same.
     /// </summary>
-    public long changeStamp
+    public long changeStamp => !_unread && !removed && !_scene.HasPendingRemovals ? _stamp : StampAfterChecks(); // the usual case is short
+
+    private long StampAfterChecks()
     {
-        get
-        {
-            // Out of the hierarchy (removed, or under something removed) its old parent no longer tells it of
-            // changes: the newest stamp up the chain says it then.
-            if (gameObject.isRemoving) return NewestUpTheChain();
-            if (_unread)
-                for (var t = this; t != null && t._unread; t = t._parent) t._unread = false;
-            return _stamp;
-        }
+        // Out of the hierarchy (removed, or under something removed) its old parent no longer tells it of
+        // changes: the newest stamp up the chain says it then.
+        if (removed || (_scene.HasPendingRemovals && gameObject.isRemoving)) return NewestUpTheChain();
+        if (_unread)
+            for (var t = this; t != null && t._unread; t = t._parent) t._unread = false;
+        return _stamp;
     }
 
     private long NewestUpTheChain()
@@ -117,6 +120,7 @@ public sealed class Transform
         set
         {
             _localRotation = Quaternion.Normalize(value);
+            _inverseLocalRotation = Quaternion.Inverse(_localRotation);
             Changed();
             Touch();
         }
@@ -139,6 +143,7 @@ public sealed class Transform
         set
         {
             _localRotation = MathUtil.FromEuler(value);
+            _inverseLocalRotation = Quaternion.Inverse(_localRotation);
             Changed();
             Touch();
         }
@@ -213,18 +218,20 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
-        return _parent == null ? p : _parent.TransformPoint(p);
+        var p = local;
+        for (var t = this; t != null; t = t._parent) p = Vector3.Transform(p * t._localScale, t._localRotation) + t._localPosition;
+        return p;
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var p = _parent == null ? world : _parent.InverseTransformPoint(world);
-        p = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
+        p = Vector3.Transform(p - _localPosition, _inverseLocalRotation);
         return new Vector3(SafeDiv(p.X, _localScale.X), SafeDiv(p.Y, _localScale.Y), SafeDiv(p.Z, _localScale.Z));
     }
 
-    private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
+    // a / 1 is a itself: most scales are 1, and a division waits far longer than a comparison
+    private static float SafeDiv(float a, float b) => b == 1f ? a : b == 0f ? 0f : a / b;
 
     /// <summary>Moves this transform under <paramref name="newParent"/>, keeping its world pose when asked.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)

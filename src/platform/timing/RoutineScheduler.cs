@@ -25,6 +25,7 @@ public sealed class RoutineScheduler
     }
 
     private Slot[] _slots = new Slot[64];
+    private int _endOfFrameWaits; // live routines waiting for the end of the frame: without any, that pass has nothing to look at
     private readonly SlotBook _book;
     private readonly List<int> _order; // live slots in start order
     private readonly Clock _clock;
@@ -120,6 +121,8 @@ public sealed class RoutineScheduler
         else s.Owner!.firstRoutine = s.NextOfOwner;
         if (s.NextOfOwner >= 0) _slots[s.NextOfOwner].PrevOfOwner = s.PrevOfOwner;
         if (s.Routine is Routine kept) kept.isRunning = false;
+        if (s.Wait == WaitKind.EndOfFrame) _endOfFrameWaits--;
+        s.Wait = WaitKind.None;
         s.Alive = false;
         s.Owner = null;
         s.Routine = null;
@@ -137,7 +140,7 @@ public sealed class RoutineScheduler
     private void ResumeWhere(bool endOfFrame)
     {
         var frame = _clock.FrameCount;
-        var count = _order.Count; // routines started during this pass wait for a later one
+        var count = endOfFrame && _endOfFrameWaits <= 0 ? 0 : _order.Count; // routines started during this pass wait for a later one
         for (var i = 0; i < count; i++)
         {
             var idx = _order[i];
@@ -184,6 +187,7 @@ public sealed class RoutineScheduler
             return;
         }
         s.WaitFrame = _clock.FrameCount;
+        if (s.Wait == WaitKind.EndOfFrame) _endOfFrameWaits--;
         switch (routine.Current)
         {
             case null:
@@ -197,6 +201,7 @@ public sealed class RoutineScheduler
                 break;
             case var o when ReferenceEquals(o, Wait.EndOfFrame):
                 s.Wait = WaitKind.EndOfFrame;
+                _endOfFrameWaits++;
                 break;
             default:
                 s.Wait = WaitKind.NextFrame;

@@ -49,6 +49,8 @@ public sealed class TimerScheduler
         s.Name = name;
         s.Call = call;
         s.Due = _clock.Ticks + Clock.ToTicks(delay);
+        if (s.Due < _earliestDue) _earliestDue = s.Due;
+        if (s.Due < _addedDue) _addedDue = s.Due;
         // An interval of zero or less repeats every frame.
         s.Interval = interval < 0f ? -1 : Math.Max(1, Clock.ToTicks(interval));
         s.CreatedFrame = _clock.FrameCount;
@@ -108,21 +110,42 @@ public sealed class TimerScheduler
     }
 
     /// <summary>Fires every call that is due, in the order the calls were made.</summary>
+    // No live timer is due before this (a bound, worked out by the last full pass and lowered by each one
+    // added since), so a pass before it would find nothing; and the least due time added during a pass.
+    private long _earliestDue = long.MinValue, _addedDue = long.MaxValue;
+
     internal void Fire()
     {
         var now = _clock.Ticks;
+        if (now < _earliestDue)
+        {
+            if (_book.Dirty) _book.Compact();
+            return;
+        }
         var frame = _clock.FrameCount;
         var count = _order.Count;
+        _earliestDue = long.MinValue; // until this pass is through (a call may throw out of it)
+        _addedDue = long.MaxValue;
+        var earliest = long.MaxValue;
         for (var i = 0; i < count; i++)
         {
             var idx = _order[i];
             ref var s = ref _slots[idx];
-            if (!s.Alive || s.Due > now || s.CreatedFrame == frame) continue;
+            if (!s.Alive) continue;
+            if (s.Due > now || s.CreatedFrame == frame)
+            {
+                if (s.Due < earliest) earliest = s.Due;
+                continue;
+            }
             var owner = s.Owner!;
             var call = s.Call!;
             var version = s.Version;
             if (s.Interval < 0) Kill(idx);
-            else s.Due += s.Interval;
+            else
+            {
+                s.Due += s.Interval;
+                if (s.Due < earliest) earliest = s.Due;
+            }
             if (owner.isRemoved)
             {
                 ref var r = ref _slots[idx];
@@ -137,6 +160,7 @@ public sealed class TimerScheduler
             {
             }
         }
+        _earliestDue = Math.Min(earliest, _addedDue);
         if (_book.Dirty) _book.Compact();
     }
 

@@ -49,7 +49,7 @@ public sealed partial class TweenEngine
     }
 
     private static bool TargetGone(ref Slot s) =>
-        (s.Transform != null && s.Transform.gameObject.isRemoved) || (s.Ui != null && s.Ui.isRemoved);
+        (s.Transform != null && s.Transform.removed) || (s.Ui != null && s.Ui.isRemoved);
 
     private static void Begin(ref Slot s)
     {

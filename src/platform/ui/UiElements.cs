@@ -26,6 +26,11 @@ public sealed class UiPanel : Behaviour
 
     /// <summary>The button that has the focus when the panel opens (null: its first button).</summary>
     public UiButton? firstFocus;
+
+    // Whether a shown button sits under it, as last worked out while the scene's structure stood as it stands
+    // now: buttons come and go, show and hide, and move only with changes the structure count takes in.
+    [Services.NotCopied] internal bool holdsButton;
+    [Services.NotCopied] internal int holdsButtonAt = -1;
 }
 
 public enum TextAlign { Left, Center, Right }

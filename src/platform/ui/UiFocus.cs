@@ -104,9 +104,17 @@ public sealed class UiFocus
 
     private bool HoldsAButton(UiPanel p)
     {
+        var now = p.scene.structureChanges;
+        if (p.holdsButtonAt == now) return p.holdsButton;
+        p.holdsButton = false;
         foreach (var b in _buttons)
-            if (b.isActiveAndEnabled && IsUnder(b, p)) return true;
-        return false;
+            if (b.isActiveAndEnabled && IsUnder(b, p))
+            {
+                p.holdsButton = true;
+                break;
+            }
+        p.holdsButtonAt = now;
+        return p.holdsButton;
     }
 
     private UiButton? FirstIn(UiPanel p)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shoreline.Platform;
+using Shoreline.Platform.Services;
 using Shoreline.Platform.UI;
 
 namespace Shoreline.Tests.Platform.UI;
@@ -143,6 +144,51 @@ public sealed class UiFocusTests
         Assert.Null(ui.Focus.Panel); // only the HUD: nothing takes the focus, nothing is pressed
         Assert.Null(ui.Focus.Focused);
         Assert.Single(ui.Clicked);
+    }
+
+    [Theory]
+    [InlineData("a button put under it", true)]
+    [InlineData("its button switched off", false)]
+    [InlineData("its button's object hidden", false)]
+    [InlineData("its button moved out from under it", false)]
+    [InlineData("its button removed", false)]
+    [InlineData("a button spawned and put under it", true)]
+    [InlineData("its button switched off and on again", true)]
+    public void The_top_panel_holds_the_focus_only_while_a_shown_button_sits_under_it(string change, bool topHolds)
+    {
+        Engine.Reset();
+        var ui = Build();
+        var below = ui.Panel("Below");
+        ui.Button(below, "Stay", new Vector2(0.5f, 0.5f));
+        var top = ui.Panel("Top", layer: 1);
+        var starts = change is not ("a button put under it" or "a button spawned and put under it");
+        var own = starts ? ui.Button(top, "Own", new Vector2(0.3f, 0.3f)) : null;
+        var template = ui.Scene.CreateTemplate("Template");
+        template.AddComponent<UiRect>().size = new Vector2(80f, 40f);
+        template.AddComponent<UiButton>();
+        ui.Frame();
+        Assert.Equal(starts ? top : below, ui.Focus.Panel?.gameObject); // as it was worked out before the change
+
+        switch (change)
+        {
+            case "a button put under it": ui.Button(top, "New", new Vector2(0.7f, 0.7f)); break;
+            case "its button switched off": own!.enabled = false; break;
+            case "its button's object hidden": own!.gameObject.SetActive(false); break;
+            case "its button moved out from under it": own!.transform.SetParent(null); break;
+            case "its button removed": own!.gameObject.Remove(); break;
+            case "a button spawned and put under it":
+                ObjectPool.Spawn(template, Vector3.Zero, Quaternion.Identity).transform.SetParent(top.transform, false);
+                break;
+            case "its button switched off and on again":
+                own!.enabled = false;
+                ui.Frame();
+                Assert.Equal(below, ui.Focus.Panel?.gameObject);
+                own.enabled = true;
+                break;
+        }
+        ui.Frame();
+        ui.Frame(); // a removal takes effect at the end of the frame it was asked in
+        Assert.Equal(topHolds ? top : below, ui.Focus.Panel?.gameObject);
     }
 
     [Fact]
