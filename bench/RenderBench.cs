@@ -21,7 +21,8 @@ namespace Shoreline.Bench;
 /// taken against the mean of the two. Also the median and 99th-percentile frame times, the draw calls and the
 /// managed bytes allocated per rendered frame after warm-up, and how long collecting what to draw took. The
 /// full resort is also set against its own frame frozen into one static mesh ("just the triangles"), in this
-/// window and again in one without multisampling; the stress against the full resort. Args: [--seconds S] [--warmup S] [--msaa 0|2|4]
+/// window and, measured first, in one without multisampling; the stress against the full resort. Each window's
+/// samples per pixel are printed (samples, noMsaaSamples). Args: [--seconds S] [--warmup S] [--msaa 0|2|4]
 /// [--shots FOLDER] (each scene's last frame written there as PNG).
 /// </summary>
 public static class RenderBench
@@ -39,10 +40,46 @@ public static class RenderBench
         var shots = Text(args, "--shots"); // a folder: each scene's last frame is also written there as PNG
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var msaa = (int)Number(args, "--msaa", DesktopOptions.DefaultMsaa);
+        Result demo, tap, full, stress, fullNoMsaa = default, fullSmooth = default;
+        string? plainWindow = null;
+        int? plainSamples = null;
+        if (msaa > 0)
+        {
+            // raylib only ever adds window hints (a window opened after a multisampled one is multisampled
+            // too), so the window without multisampling comes first: the same resort and its bare mesh
+            if (!Open(false))
+            {
+                plainWindow = "no window without multisampling";
+            }
+            else
+            {
+                try
+                {
+                    plainSamples = RendererKind.Samples();
+                    using var renderer = new FrameRenderer();
+                    if (shots != null)
+                    {
+                        Still(renderer, Shot(shots, "aa-none"));
+                        renderer.SmoothEdges = true;
+                        Still(renderer, Shot(shots, "aa-smooth"));
+                        renderer.SmoothEdges = false;
+                    }
+                    Engine.Reset();
+                    var game = FullResort(renderer, 1);
+                    (fullNoMsaa, fullSmooth) = MeasureSmoothing(game, warmup, seconds, bare: true);
+                }
+                finally
+                {
+                    Raylib.CloseWindow();
+                }
+                if (plainSamples > 1) plainWindow = $"the window without multisampling has {plainSamples} samples";
+            }
+        }
         if (!Open(msaa > 0)) return Line("render").Add("error", "no window (run under xvfb-run)").FinishString();
-        Result demo, tap, full, stress, fullNoMsaa, fullSmooth;
+        int? samples;
         try
         {
+            samples = RendererKind.Samples();
             using var renderer = new FrameRenderer();
             if (shots != null && msaa > 0) Still(renderer, Shot(shots, "aa-msaa4"));
             demo = Measure(new Game(DemoScene.Build, renderer), warmup, seconds, Shot(shots, "demo"));
@@ -57,38 +94,15 @@ public static class RenderBench
         {
             Raylib.CloseWindow();
         }
-        string? secondWindow = null;
-        if (msaa > 0 && !Open(false)) secondWindow = "no second window";
-        if (msaa > 0 && secondWindow == null)
+        if (msaa == 0)
         {
-            // the same resort and its bare mesh again in a window without multisampling
-            try
-            {
-                using var renderer = new FrameRenderer();
-                if (shots != null)
-                {
-                    Still(renderer, Shot(shots, "aa-none"));
-                    renderer.SmoothEdges = true;
-                    Still(renderer, Shot(shots, "aa-smooth"));
-                    renderer.SmoothEdges = false;
-                }
-                Engine.Reset();
-                var game = FullResort(renderer, 1);
-                (fullNoMsaa, fullSmooth) = MeasureSmoothing(game, warmup, seconds, bare: true);
-            }
-            finally
-            {
-                Raylib.CloseWindow();
-            }
-        }
-        else
-        {
-            fullNoMsaa = secondWindow == null ? full : default;
-            fullSmooth = fullNoMsaa;
+            fullNoMsaa = full;
+            fullSmooth = full;
+            plainSamples = samples;
         }
         var emptyFps = (demo.EmptyFps + tap.EmptyFps + full.EmptyFps + stress.EmptyFps) / 4;
-        var line = Line("render").Add("msaa", msaa);
-        if (secondWindow != null) line.Add("error", secondWindow);
+        var line = Line("render").Add("msaa", msaa).Add("samples", samples ?? -1).Add("noMsaaSamples", plainSamples ?? -1);
+        if (plainWindow != null) line.Add("error", plainWindow);
         line.Add("emptyFps", F(emptyFps, 1)).Add("emptyMedianFrameMs", F(demo.EmptyMedianMs, 3));
         Scene(line, "demo", demo);
         Scene(line, "tapScreen", tap);

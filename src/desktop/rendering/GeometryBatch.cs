@@ -53,7 +53,6 @@ public sealed class GeometryBatch
         _chunkVertex = _chunkIndex = 0;
     }
 
-    private Vector3[] _corners = new Vector3[256];
     private int[] _remap = new int[256];
 
     /// <summary>Appends one instance of a mesh: only its triangles that face the eye, and only the vertices those use.</summary>
@@ -63,32 +62,27 @@ public sealed class GeometryBatch
         var ni = mesh.Indices.Length;
         if (VertexCount - _chunkVertex + nv > MaxChunkVertices) CloseChunk();
         Reserve(nv, ni);
-        if (_corners.Length < nv)
-        {
-            _corners = new Vector3[nv];
-            _remap = new int[nv];
-        }
-
-        var positions = mesh.Positions;
-        var corners = _corners;
+        if (_remap.Length < nv) _remap = new int[nv];
         var remap = _remap;
-        for (var i = 0; i < nv; i++)
-        {
-            corners[i] = Vector3.Transform(positions[i], world);
-            remap[i] = -1;
-        }
+        for (var i = 0; i < nv; i++) remap[i] = -1;
 
-        // Normals go through the inverse transpose so squashed shapes still shade right.
-        Matrix4x4.Invert(new Matrix4x4(world.M11, world.M12, world.M13, 0f, world.M21, world.M22, world.M23, 0f, world.M31, world.M32, world.M33, 0f, 0f, 0f, 0f, 1f), out var inv);
+        // Normals go through the inverse transpose so squashed shapes still shade right; the same inverse
+        // takes the eye into the mesh's own space, where each triangle's facing is one dot product with its
+        // plane, and only the corners of the triangles kept are transformed.
+        var linear = new Matrix4x4(world.M11, world.M12, world.M13, 0f, world.M21, world.M22, world.M23, 0f, world.M31, world.M32, world.M33, 0f, 0f, 0f, 0f, 1f);
+        var invertible = Matrix4x4.Invert(linear, out var inv);
         var normalMatrix = Matrix4x4.Transpose(inv);
         var rgba = (uint)color.R | (uint)color.G << 8 | (uint)color.B << 16 | (uint)color.A << 24;
         var modeValue = (float)(int)mode;
         var disc = mode == ShadeMode.SoftDisc;
         // A mirroring matrix turns the winding round; the triangles are turned back so culling still holds.
         var mirrored = world.GetDeterminant() < 0f;
-        var cull = Eye.HasValue;
-        var eye = Eye.GetValueOrDefault();
+        var cull = Eye.HasValue && invertible;
+        var eye = cull ? Vector3.Transform(Eye.GetValueOrDefault() - world.Translation, inv) : default;
 
+        var m = world; // the corners are transformed in Emit, which cannot read an in parameter
+        var positions = mesh.Positions;
+        var planes = mesh.Planes;
         var src = mesh.Indices;
         var dst = _indices;
         var at = IndexCount;
@@ -97,13 +91,10 @@ public sealed class GeometryBatch
         var offset = VertexCount - _chunkVertex;
         for (var t = 0; t < ni; t += 3)
         {
+            // Faces turned away from the eye are dropped here, where it is cheaper than in software OpenGL
+            // (facing does not change under the instance's matrix, mirrored or not).
+            if (cull && Vector4.Dot(planes[t / 3], new Vector4(eye, 1f)) <= 0f) continue;
             int i0 = src[t], i1 = src[mirrored ? t + 2 : t + 1], i2 = src[mirrored ? t + 1 : t + 2];
-            if (cull)
-            {
-                // Faces turned away from the eye are dropped here, where it is cheaper than in software OpenGL.
-                var a = corners[i0];
-                if (Vector3.Dot(Vector3.Cross(corners[i1] - a, corners[i2] - a), eye - a) <= 0f) continue;
-            }
             dst[at++] = Emit(i0);
             dst[at++] = Emit(i1);
             dst[at++] = Emit(i2);
@@ -119,7 +110,7 @@ public sealed class GeometryBatch
                 ref var o = ref _vertices[first + used];
                 used++;
                 var p = positions[k];
-                o.Position = corners[k];
+                o.Position = Vector3.Transform(p, m);
                 var n = Vector3.TransformNormal(mesh.Normals[k], normalMatrix);
                 var len = n.Length();
                 o.Normal = len > 1e-12f ? n / len : Vector3.UnitY;
@@ -157,11 +148,21 @@ public sealed class MeshArrays
         Positions = mesh.Positions.ToArray();
         Normals = mesh.Normals.ToArray();
         Indices = mesh.Indices.ToArray();
+        Planes = new Vector4[Indices.Length / 3];
+        for (var t = 0; t < Planes.Length; t++)
+        {
+            var a = Positions[Indices[3 * t]];
+            var n = Vector3.Cross(Positions[Indices[3 * t + 1]] - a, Positions[Indices[3 * t + 2]] - a);
+            Planes[t] = new Vector4(n, -Vector3.Dot(n, a));
+        }
     }
 
     public Vector3[] Positions { get; }
     public Vector3[] Normals { get; }
     public ushort[] Indices { get; }
+
+    /// <summary>Each triangle's plane (outward normal, unnormalised, and offset): a point sees its front when the dot product is positive.</summary>
+    public Vector4[] Planes { get; }
 
     /// <summary>The unit meshes of every shape (indexed by <see cref="Shape"/>) at every level of detail.</summary>
     public static MeshArrays[][] All { get; } = BuildAll();

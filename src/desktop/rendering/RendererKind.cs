@@ -60,6 +60,27 @@ internal static partial class RendererKind
         }
     }
 
+    /// <summary>Samples per pixel of the current window (0 without multisampling), or null where it cannot be read.</summary>
+    public static unsafe int? Samples()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            int samples;
+            glGetIntegerv(GlSamples, &samples);
+            return samples;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private const uint GlSamples = 0x80A9;
+
     [LibraryImport("libGL.so.1")]
     private static partial IntPtr glGetString(uint name);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial void glGetIntegerv(uint name, int* value);
 }

@@ -29,6 +29,7 @@ public sealed class SceneCollector
     private readonly List<Transform> _gone = new();
     private int _frame;
     private readonly List<Transform> _roots = new(256);
+    private readonly List<Kept?> _rootKept = new(256); // each top-level object's record, found again with the list
     private Scene? _rootsOf;
     private int _rootsVersion;
     private float _alpha;
@@ -165,7 +166,16 @@ public sealed class SceneCollector
         {
             var root = _roots[i];
             if (root.parent != null) continue; // put under another since; drawn with it
-            Visit(root, Matrix4x4.Identity, null, list, time, false);
+            // Most top-level objects stand still: their record is at hand, with no lookup and no read of the
+            // object itself (a change to it, to its activity or to anything under it moves its version).
+            var kept = _rootKept[i];
+            if (kept != null && kept.Valid && kept.Version == root.version && !kept.Moving())
+            {
+                kept.Seen = _frame;
+                Replay(kept, list, time);
+                continue;
+            }
+            _rootKept[i] = Visit(root, Matrix4x4.Identity, null, list, time, false);
         }
         if ((_frame & 127) == 0) Forget();
     }
@@ -176,19 +186,25 @@ public sealed class SceneCollector
         _rootsOf = scene;
         _rootsVersion = scene.RootsVersion;
         _roots.Clear();
+        _rootKept.Clear();
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
-            if (objects[i].transform.parent == null && !objects[i].isRemoved) _roots.Add(objects[i].transform);
+        {
+            if (objects[i].transform.parent != null || objects[i].isRemoved) continue;
+            _roots.Add(objects[i].transform);
+            _rootKept.Add(null);
+        }
     }
 
     /// <summary>
     /// Draws an object and everything under it: replayed from what was kept when nothing there changed
     /// (and left out whole when that is off screen), else walked afresh, its unchanged children still replayed.
     /// </summary>
-    private void Visit(Transform t, in Matrix4x4 parentWorld, Kept? parent, DrawList list, float time, bool withFigure)
+    /// <returns>The object's record, or null when it is not drawn at all (inactive, removed, a template).</returns>
+    private Kept? Visit(Transform t, in Matrix4x4 parentWorld, Kept? parent, DrawList list, float time, bool withFigure)
     {
         var go = t.gameObject;
-        if (!go.activeSelf || go.isRemoved || go.isTemplate) return;
+        if (!go.activeSelf || go.isRemoved || go.isTemplate) return null;
         if (!_kept.TryGetValue(t, out var kept))
         {
             kept = new Kept();
@@ -204,11 +220,12 @@ public sealed class SceneCollector
             Walk(t, parentWorld, kept, list, time, withFigure);
             Built++;
         }
-        if (parent == null) return;
+        if (parent == null) return kept;
         parent.Children.Add(kept);
         parent.Hold(kept.Centre, kept.Radius);
         parent.HasBodies |= kept.HasBodies;
         parent.HasBursts |= kept.HasBursts;
+        return kept;
     }
 
     private void Walk(Transform t, in Matrix4x4 parentWorld, Kept kept, DrawList list, float time, bool withFigure)

@@ -73,6 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // it is, over the flat shape wherever nothing hides it.
     private void DrawHidden(DrawList list, RenderCamera camera, Shoreline.Platform.Color tint)
     {
+        var drawn = false; // the figure's vertices are uploaded once for both draws
         if (DepthFunc.TryGet(out var was))
         {
             var bg = list.Background;
@@ -83,19 +84,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             DepthFunc.Set(DepthFunc.Greater);
             DrawBatch(_hidden, _geometry.Hidden);
+            drawn = true;
             DepthFunc.Set(was);
             Rlgl.EnableDepthMask();
             _shader.SetFrame(camera.ViewProjection, camera.Position, fog, 70f, 220f,
                 new Vector4(tint.R / 255f, tint.G / 255f, tint.B / 255f, tint.A / 255f));
             Rlgl.EnableShader(_shader.OpaqueId);
         }
-        DrawBatch(_hidden, _geometry.Hidden);
+        DrawBatch(_hidden, _geometry.Hidden, upload: !drawn);
     }
 
-    private void DrawBatch(Stream stream, GeometryBatch batch)
+    private void DrawBatch(Stream stream, GeometryBatch batch, bool upload = true)
     {
         if (batch.IndexCount == 0) return;
-        stream.Upload(batch);
+        if (upload) stream.Upload(batch);
+        else Rlgl.EnableVertexArray(stream.Vao);
         for (var c = 0; c < batch.ChunkCount; c++)
         {
             var chunk = batch.Chunk(c);

@@ -92,6 +92,65 @@ public sealed class GeometryTests
         Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), new Vector3(0f, 0f, -10f) - a) > 0f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_shape_keeps_exactly_the_triangles_that_face_the_eye_under_any_matrix(bool mirrored)
+    {
+        // each kept triangle faces the eye in world space and winds toward it; every one left out faces
+        // away (triangles seen edge-on may go either way)
+        var random = new Random(mirrored ? 7 : 3);
+        float R(float a, float b) => a + (float)random.NextDouble() * (b - a);
+        for (var trial = 0; trial < 40; trial++)
+        {
+            var world = Matrix4x4.CreateScale(R(0.05f, 3f) * (mirrored ? -1f : 1f), R(0.05f, 3f), R(0.05f, 3f))
+                * Matrix4x4.CreateFromYawPitchRoll(R(-3f, 3f), R(-3f, 3f), R(-3f, 3f))
+                * Matrix4x4.CreateScale(R(0.5f, 2f), R(0.5f, 2f), R(0.5f, 2f)) // a squashed parent shears its child
+                * Matrix4x4.CreateTranslation(R(-20f, 20f), R(-2f, 2f), R(-20f, 20f));
+            var eye = new Vector3(R(-30f, 30f), R(2f, 20f), R(-30f, 30f));
+            for (var shape = 0; shape < DrawList.MeshCount; shape++)
+            {
+                for (var detail = 0; detail < PrimitiveMesh.DetailLevels; detail++)
+                {
+                    var mesh = MeshArrays.All[shape][detail];
+                    var batch = new GeometryBatch { Eye = eye };
+                    batch.Add(mesh, world, Color.White, ShadeMode.Lit);
+                    var kept = new List<Vector3>();
+                    for (var i = 0; i < batch.IndexCount; i += 3)
+                    {
+                        var a = batch.Vertices[batch.Indices[i]].Position;
+                        var b = batch.Vertices[batch.Indices[i + 1]].Position;
+                        var c = batch.Vertices[batch.Indices[i + 2]].Position;
+                        kept.Add((a + b + c) / 3f);
+                        if (Sliver(a, b, c)) continue;
+                        var facing = Vector3.Dot(Vector3.Normalize(Vector3.Cross(b - a, c - a)), Vector3.Normalize(eye - a));
+                        Assert.True(facing > -1e-3f, $"{(Shape)shape} detail {detail}: a kept triangle faces away ({facing})");
+                    }
+                    var expected = 0;
+                    for (var t = 0; t < mesh.Indices.Length; t += 3)
+                    {
+                        var a = Vector3.Transform(mesh.Positions[mesh.Indices[t]], world);
+                        var b = Vector3.Transform(mesh.Positions[mesh.Indices[t + 1]], world);
+                        var c = Vector3.Transform(mesh.Positions[mesh.Indices[t + 2]], world);
+                        var cross = Vector3.Cross(b - a, c - a) * (mirrored ? -1f : 1f);
+                        if (Sliver(a, b, c)) continue;
+                        var facing = Vector3.Dot(Vector3.Normalize(cross), Vector3.Normalize(eye - a));
+                        if (facing > 1e-3f) expected++;
+                        else if (facing < -1e-3f) Assert.DoesNotContain(kept, k => Vector3.Distance(k, (a + b + c) / 3f) < 1e-4f);
+                    }
+                    Assert.True(kept.Count >= expected, $"{(Shape)shape} detail {detail}: {kept.Count} kept, {expected} face the eye");
+                }
+            }
+        }
+    }
+
+    /// <summary>A triangle next to a line (the tip of a cone): seen edge-on from everywhere, its facing is noise.</summary>
+    private static bool Sliver(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var longest = MathF.Max((b - a).LengthSquared(), MathF.Max((c - b).LengthSquared(), (a - c).LengthSquared()));
+        return Vector3.Cross(b - a, c - a).Length() < 1e-3f * longest;
+    }
+
     [Fact]
     public void Vertices_carry_world_position_squashed_normals_colour_and_mode()
     {
