@@ -25,7 +25,7 @@ internal delegate void CommitObserver(ReadOnlySpan<long> firstSetStamps, long co
 /// disk misbehaves the game carries on from memory, <see cref="Status"/> says so, and the writer
 /// keeps retrying until everything is saved.
 /// </summary>
-public sealed class SqlitePreferences : IPreferences, IDisposable
+public sealed class SqlitePreferences : IPreferences, ICountedPreferences, IDisposable
 {
     private readonly record struct Entry(byte Kind, int Bits);
 
@@ -48,6 +48,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private Dictionary<string, Dirty> _pending = new(StringComparer.Ordinal);
     private Dictionary<string, Dirty>? _spare = new(StringComparer.Ordinal);
     private long _setSeq;
+    private long _changes; // written under _gate, read without it
     private long _committedSeq;
     private long _attemptsStarted;
     private long _lastFailedAttempt;
@@ -173,6 +174,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     public event Action<SqlitePreferences>? StatusChanged;
 
     internal CommitObserver? CommitObserved { get; set; }
+
+    /// <summary>Moves on every change of a held value, the commit stamp's included: a reader may keep a value while it stays.</summary>
+    public long Changes => Volatile.Read(ref _changes);
 
     /// <summary>Called on the writer thread, under the store's lock, when a commit is held back by an open batch.</summary>
     internal Action? WaitingForBatch { get; set; }
@@ -301,6 +305,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             if (had && current == entry)
                 return;
             current = entry;
+            Volatile.Write(ref _changes, _changes + 1);
             // The file keeps keys as UTF-8 text, where half a surrogate pair turns into U+FFFD and two
             // such keys would become one: keep them for this run, never on disk.
             if (!had && !StoreFile.IsStorableKey(key))
@@ -435,6 +440,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 {
                     int bits = _stampValue!();
                     _values[stampKey] = new Entry(StoreFile.KindInt, bits);
+                    Volatile.Write(ref _changes, _changes + 1);
                     batch[stampKey] = new Dirty(StoreFile.KindInt, bits, Stopwatch.GetTimestamp());
                 }
                 batchSeq = _setSeq;

@@ -417,8 +417,31 @@ public sealed class AutoPlayer : Behaviour
     private bool TrayInTheWay(int tray) =>
         _gm!._currentStackCount > 0 && StackingSystem.Instance._stackedItemType != _trays[tray].Kind;
 
-    // What the way depends on: which zones and trays are in the way and which solids stand.
-    private long RouteKey()
+    // what the route key was worked out from: the locks, the scene's shown objects, what is carried and the
+    // target; the squares' own fields are set as the scene is built
+    private long _keyLocks = -1, _keyObjects = -1, _keptKey;
+    private int _keyCarried = -1;
+    private object? _keySubject;
+
+    // What the way depends on: which zones and trays are in the way and which solids stand. Kept while nothing
+    // it is worked out from has moved (most frames of a walk).
+    internal long RouteKey()
+    {
+        var locks = Locks.Version;
+        var objects = scene.FindVersion;
+        // the squares ask the game manager, the trays the one this player found: the same one in a resort
+        var carried = (GameManager.Instance._currentStackCount > 0 ? 1 : 0) | (_gm!._currentStackCount > 0 ? 2 : 0)
+            | ((int)StackingSystem.Instance._stackedItemType << 2);
+        var subject = _target.Subject;
+        if (locks == _keyLocks && objects == _keyObjects && carried == _keyCarried && ReferenceEquals(subject, _keySubject)) return _keptKey;
+        _keyLocks = locks;
+        _keyObjects = objects;
+        _keyCarried = carried;
+        _keySubject = subject;
+        return _keptKey = FreshRouteKey();
+    }
+
+    internal long FreshRouteKey()
     {
         long key = 17;
         for (var i = 0; i < _zones.Count; i++) key = key * 31 + (InTheWay(i) ? 1 : 0);

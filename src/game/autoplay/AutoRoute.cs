@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Shoreline.Platform.Physics;
 
 namespace Shoreline.Game.AutoPlay;
@@ -12,9 +13,6 @@ namespace Shoreline.Game.AutoPlay;
 internal sealed class AutoRoute
 {
     private const float Sqrt2 = 1.41421356f;
-
-    private static readonly int[] Dx = { 1, -1, 0, 0, 1, 1, -1, -1 };
-    private static readonly int[] Dz = { 0, 0, 1, -1, 1, -1, 1, -1 };
 
     private readonly float _minX, _minZ, _cell, _inv;
     private readonly int _w, _h;
@@ -142,32 +140,44 @@ internal sealed class AutoRoute
             var c = Pop();
             if (_closed[c] == stamp) continue;
             _closed[c] = stamp;
-            var cx = c % _w;
             var cz = c / _w;
+            var cx = c - cz * _w;
             if (c == goal || WithinReach(cx, cz, target, reachSq))
             {
                 found = c;
                 break;
             }
-            for (var d = 0; d < 8; d++)
-            {
-                var nx = cx + Dx[d];
-                var nz = cz + Dz[d];
-                if (!Free(nx, nz) || (d >= 4 && (!Free(nx, cz) || !Free(cx, nz)))) continue;
-                var n = nz * _w + nx;
-                if (_closed[n] == stamp) continue;
-                var ng = _g[c] + (d >= 4 ? Sqrt2 : 1f);
-                if (_open[n] == stamp && ng >= _g[n]) continue;
-                _open[n] = stamp;
-                _g[n] = ng;
-                _parent[n] = c;
-                Push(n, ng + Estimate(nx, nz, gx, gz));
-            }
+            // the eight neighbours in a fixed order (east, west, north, south, then the diagonals); a diagonal
+            // step needs both sides it cuts past free, which are the straight neighbours' own answers
+            var gc = _g[c];
+            var east = Free(cx + 1, cz);
+            var west = Free(cx - 1, cz);
+            var north = Free(cx, cz + 1);
+            var south = Free(cx, cz - 1);
+            if (east) Reach(c, c + 1, cx + 1, cz, gc + 1f, gx, gz, stamp);
+            if (west) Reach(c, c - 1, cx - 1, cz, gc + 1f, gx, gz, stamp);
+            if (north) Reach(c, c + _w, cx, cz + 1, gc + 1f, gx, gz, stamp);
+            if (south) Reach(c, c - _w, cx, cz - 1, gc + 1f, gx, gz, stamp);
+            if (east && north && Free(cx + 1, cz + 1)) Reach(c, c + _w + 1, cx + 1, cz + 1, gc + Sqrt2, gx, gz, stamp);
+            if (east && south && Free(cx + 1, cz - 1)) Reach(c, c - _w + 1, cx + 1, cz - 1, gc + Sqrt2, gx, gz, stamp);
+            if (west && north && Free(cx - 1, cz + 1)) Reach(c, c + _w - 1, cx - 1, cz + 1, gc + Sqrt2, gx, gz, stamp);
+            if (west && south && Free(cx - 1, cz - 1)) Reach(c, c - _w - 1, cx - 1, cz - 1, gc + Sqrt2, gx, gz, stamp);
         }
         if (found < 0) return false;
         for (var c = found; c >= 0; c = _parent[c]) _cells.Add(c);
         _cells.Reverse();
         return true;
+    }
+
+    // a free neighbour n of c, at (nx, nz), reached with cost ng: opened, or given the shorter way
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Reach(int c, int n, int nx, int nz, float ng, int gx, int gz, int stamp)
+    {
+        if (_closed[n] == stamp || (_open[n] == stamp && ng >= _g[n])) return;
+        _open[n] = stamp;
+        _g[n] = ng;
+        _parent[n] = c;
+        Push(n, ng + Estimate(nx, nz, gx, gz));
     }
 
     private bool WithinReach(int cx, int cz, Vector3 target, float reachSq)

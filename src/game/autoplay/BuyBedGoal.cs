@@ -44,14 +44,21 @@ public sealed class BuyBedGoal : AutoGoal
         return wallet > 0f && wallet >= e._currentAmount;
     }
 
-    private static SingleCollider_BU? Cheapest(AutoPlayer player)
+    // the locks when a look found every bed and umbrella bought: nothing to buy until one changes
+    private long _allBoughtAt = -1;
+
+    private SingleCollider_BU? Cheapest(AutoPlayer player)
     {
+        var locks = Locks.Version;
+        if (locks == _allBoughtAt) return null;
         SingleCollider_BU? best = null;
         var bestAmount = float.MaxValue;
         var zones = player.BedZones;
+        var anyLocked = false;
         for (var i = 0; i < zones.Count; i++)
         {
             var z = zones[i];
+            if (Entry(z) is { _isLocked: true }) anyLocked = true;
             if (!Wanted(player, z)) continue;
             var amount = Entry(z)!._currentAmount;
             if (amount < bestAmount)
@@ -60,6 +67,7 @@ public sealed class BuyBedGoal : AutoGoal
                 best = z;
             }
         }
+        if (!anyLocked) _allBoughtAt = locks;
         return best;
     }
 }

@@ -59,6 +59,6 @@ public sealed class DeliverGoal : AutoGoal
     {
         var gm = GameManager.Instance;
         if (gm._currentStackCount >= gm._maxStackingCapacity) return false;
-        return player.Goal<PickItemGoal>() is { } pick && pick.TryChoose(player, out _);
+        return player.Goal<PickItemGoal>() is { } pick && pick.CanPick(player);
     }
 }

@@ -61,6 +61,22 @@ public sealed class PickItemGoal : AutoGoal
         return true;
     }
 
+    /// <summary>Whether <see cref="TryChoose"/> would choose an item now.</summary>
+    public bool CanPick(AutoPlayer player)
+    {
+        // Stalls that stand full can hold the carried kind back only with a finite idleFor. Without it, the
+        // fullest-stall rule only picks among the waiting items (the fullest stall of a waiting item's kind has
+        // waiting items too), so any waiting item means a choice: no survey, and the first one found will do.
+        if (!double.IsPositiveInfinity(idleFor)) return TryChoose(player, out _);
+        if (!HasRoom()) return false;
+        var holder = GameManager.Instance._instantiatedStackParent;
+        if (holder == null) return false;
+        var t = holder.transform;
+        for (var i = 0; i < t.childCount; i++)
+            if (Waiting(player, t.GetChild(i).gameObject.GetComponent<StackObjectProfile>())) return true;
+        return false;
+    }
+
     public override bool StillWanted(AutoPlayer player, ref AutoTarget target)
     {
         if (!HasRoom() || !Waiting(player, target.Subject as StackObjectProfile)) return false;

@@ -10,7 +10,9 @@ public class CashData : Singleton<CashData>
 
     protected override void OnCreate() => _cashYouHave = Utilities.CashData;
 
-    protected override void OnUpdate() => _utilityCash = Utilities.CashData;
+    protected override void OnUpdate() => _utilityCash = _stored.Float(Utilities.CashKey, Utilities.CashDefault);
+
+    private KeptRead _stored;
 
     public void AddCashIntoPlayerWallet(int _val)
     {

@@ -12,10 +12,13 @@ public static class Utilities
     private static readonly Dictionary<string, Dictionary<int, string>> NumberKeys = new();
     private static readonly Dictionary<string, Dictionary<string, string>> NameKeys = new();
 
+    public const string CashKey = "MyCash";
+    public const float CashDefault = 2200f;
+
     public static float CashData
     {
-        get => Engine.Preferences.GetFloat("MyCash", 2200f);
-        set => Engine.Preferences.SetFloat("MyCash", value);
+        get => Engine.Preferences.GetFloat(CashKey, CashDefault);
+        set => Engine.Preferences.SetFloat(CashKey, value);
     }
 
     public static int GameSession

@@ -4,6 +4,7 @@ using Shoreline.Platform;
 using Shoreline.Platform.Animation;
 using Shoreline.Platform.Navigation;
 using Shoreline.Platform.Physics;
+using Shoreline.Platform.Services;
 using Shoreline.Platform.Tweening;
 
 namespace Nimbo_Systems.Random_Units
@@ -39,29 +40,17 @@ namespace Nimbo_Systems.Random_Units
         private bool _canMove;
 #pragma warning restore CS0169
 
-        /// <summary>0 while free, 1 once lying on a bed; read from the store on every access.</summary>
+        /// <summary>0 while free, 1 once lying on a bed; always what the store holds (read again once it changed).</summary>
         public int CharPositionSystem
         {
-            get => Engine.Preferences.GetInt(CharKey, 0);
+            get => _charPosition.Int(CharKey, 0);
             set => Engine.Preferences.SetInt(CharKey, value);
         }
 
-        // The key for the name as it is now; looked up again only when the name is set to another string.
-        private string? _charKeyName, _charKey;
+        [NotCopied] private KeptRead _charPosition; // a copy reads its own
+        private NameKey _charKey;
 
-        private string CharKey
-        {
-            get
-            {
-                var n = name;
-                if (!ReferenceEquals(n, _charKeyName))
-                {
-                    _charKey = Utilities.Key("Char_", n);
-                    _charKeyName = n;
-                }
-                return _charKey!;
-            }
-        }
+        private string CharKey => _charKey.For("Char_", name);
 
         public void SaveDataOfPlayer()
         {
@@ -177,8 +166,25 @@ namespace Nimbo_Systems.Random_Units
         {
             if (insideBedZone) return;
             distanceFromTarget = Vector3.Distance(targetBed, transform.position);
-            var threshold = targetBedObj != null && targetBedObj.GetComponent<BedOccupationSystem>() != null ? 0.2f : 1.0f;
-            animator?.SetFloat(Blend, distanceFromTarget > threshold ? 1f : 0f);
+            animator?.SetFloat(Blend, distanceFromTarget > Threshold() ? 1f : 0f);
+        }
+
+        // Whether the target is a bed, kept for the target until an object's behaviours may have changed.
+        [NotCopied] private GameObject? _thresholdFor;
+        [NotCopied] private long _thresholdAt = -1;
+        private float _threshold;
+
+        private float Threshold()
+        {
+            var target = targetBedObj;
+            var objects = scene.FindVersion;
+            if (!ReferenceEquals(target, _thresholdFor) || objects != _thresholdAt)
+            {
+                _threshold = target != null && target.GetComponent<BedOccupationSystem>() != null ? 0.2f : 1.0f;
+                _thresholdFor = target;
+                _thresholdAt = objects;
+            }
+            return _threshold;
         }
 
         protected override void OnTriggerEnter(Collider other)

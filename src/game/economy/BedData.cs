@@ -16,7 +16,9 @@ public class BedData
     public UiText? _priceText;
     public float _currentAmount;
     public float _totalAmount;
-    public bool _isLocked = true;
+    public bool _isLocked { get => _lock.Locked; set => _lock.Locked = value; }
+
+    private LockFlag _lock;
     public ParticleEffect? _puff;
 
     /// <summary>Share of the price already paid, 0..1; 0 for an entry without a price.</summary>

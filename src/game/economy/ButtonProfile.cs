@@ -1,4 +1,5 @@
 using Shoreline.Platform;
+using Shoreline.Platform.Services;
 using Shoreline.Platform.UI;
 
 /// <summary>
@@ -22,9 +23,13 @@ public class ButtonProfile : Behaviour
 
     public int ButtonStatus
     {
-        get => Engine.Preferences.GetInt(Utilities.Key("Btn_", name), 0);
-        set => Engine.Preferences.SetInt(Utilities.Key("Btn_", name), value);
+        get => _status.Int(_key.For("Btn_", name), 0);
+        set => Engine.Preferences.SetInt(_key.For("Btn_", name), value);
     }
+
+    // the automatic player reads every button's level at every frame
+    [NotCopied] private KeptRead _status;
+    private NameKey _key;
 
     // On creation rather than before the first frame: the buttons sit under the closed panel, so their first
     // frame comes one frame after it opens, and that frame would be drawn with the scene's level 0.

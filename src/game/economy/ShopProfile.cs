@@ -17,7 +17,9 @@ public class ShopProfile : Behaviour
     public UiText? _priceText;
     public float _currentAmount;
     public float _totalAmount;
-    public bool _isLocked = true;
+    public bool _isLocked { get => _lock.Locked; set => _lock.Locked = value; }
+
+    private LockFlag _lock;
     public ParticleEffect? _puff;
 
     /// <summary>The shop's number, its position in the shop list; set at start, keys its stored entries.</summary>

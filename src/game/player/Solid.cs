@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shoreline.Platform;
 using Shoreline.Platform.Physics;
+using Shoreline.Platform.Services;
 
 namespace PlayerScripts;
 
@@ -40,8 +41,8 @@ public sealed class Solid : Behaviour
     /// <summary>The footprint's rectangle on the sand (a round one's square), grown by <paramref name="grow"/> on every side.</summary>
     public Bounds Footprint(float grow)
     {
-        var c = transform.TransformPoint(center);
-        var half = radius > 0f ? new Vector2(radius) : HalfSize();
+        Measure(out var c, out var boxHalf);
+        var half = radius > 0f ? new Vector2(radius) : boxHalf;
         half += new Vector2(grow);
         return new Bounds(new Vector3(c.X - half.X, 0f, c.Z - half.Y), new Vector3(c.X + half.X, 0f, c.Z + half.Y));
     }
@@ -50,9 +51,40 @@ public sealed class Solid : Behaviour
     private Vector2 HalfSize() =>
         (MathF.Abs(Vector3.Transform(Vector3.UnitX, transform.rotation).Z) > 0.7f ? new Vector2(size.Y, size.X) : size) * 0.5f;
 
+    // The centre on the sand and the box's half size, kept while the world pose, the centre and the size stay:
+    // the attendant slides past every solid twice a frame, and most of them never move.
+    [NotCopied] private long _measuredAt = -1; // a copy measures its own pose
+    private Vector3 _measuredCenter, _centre;
+    private Vector2 _measuredSize, _half;
+
+    private void Measure(out Vector3 centre, out Vector2 half)
+    {
+        var stamp = transform.changeStamp;
+        if (stamp != _measuredAt || !Same(center, _measuredCenter) || !Same(size, _measuredSize))
+        {
+            _centre = transform.TransformPoint(center);
+            _half = HalfSize();
+            _measuredAt = stamp;
+            _measuredCenter = center;
+            _measuredSize = size;
+        }
+        centre = _centre;
+        half = _half;
+    }
+
+    // bit for bit, so a centre set to -0 or NaN is measured again as well
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
+
     private Vector3 PushOut(Vector3 p, float bodyRadius)
     {
-        var c = transform.TransformPoint(center);
+        Measure(out var c, out var boxHalf);
         var dx = p.X - c.X;
         var dz = p.Z - c.Z;
         if (radius > 0f)
@@ -64,7 +96,7 @@ public sealed class Solid : Behaviour
             if (d < 1e-5f) return new Vector3(c.X, p.Y, c.Z - reach);
             return new Vector3(c.X + dx / d * reach, p.Y, c.Z + dz / d * reach);
         }
-        var half = HalfSize() + new Vector2(bodyRadius);
+        var half = boxHalf + new Vector2(bodyRadius);
         var ox = half.X - MathF.Abs(dx);
         var oz = half.Y - MathF.Abs(dz);
         if (ox <= 0f || oz <= 0f) return p;

@@ -1,5 +1,6 @@
 using ProfileScripts;
 using Shoreline.Platform;
+using Shoreline.Platform.Services;
 
 namespace Shoreline.Game.Resort;
 
@@ -14,9 +15,21 @@ public sealed class LockedZoneMarker : Behaviour
 
     public GameObject? marker;
 
+    // what the last look read: with no lock changed, no object shown or hidden and the same fields, it would do nothing
+    [NotCopied] private long _lookedAtLocks = -1;
+    [NotCopied] private long _lookedAtObjects = -1;
+    [NotCopied] private (ShopProfile?, BedProfile?, int, GameObject?) _lookedAt;
+
     protected override void OnUpdate()
     {
         if (marker == null) return;
+        var locks = Locks.Version;
+        var objects = scene.FindVersion;
+        var fields = (shop, bed, index, marker);
+        if (locks == _lookedAtLocks && objects == _lookedAtObjects && fields == _lookedAt) return;
+        _lookedAtLocks = locks;
+        _lookedAtObjects = objects;
+        _lookedAt = fields;
         var locked = shop != null ? shop._isLocked
             : bed != null && index >= 0 && index < bed._bedData.Count && bed._bedData[index]._isLocked;
         if (marker.activeSelf != locked) marker.SetActive(locked);

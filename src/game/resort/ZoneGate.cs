@@ -1,6 +1,7 @@
 using System.Numerics;
 using ProfileScripts;
 using Shoreline.Platform;
+using Shoreline.Platform.Services;
 using Shoreline.Platform.Tweening;
 
 namespace Shoreline.Game.Resort;
@@ -55,8 +56,27 @@ public sealed class ZoneGate : Behaviour
 
     protected override void OnUpdate()
     {
-        if (_started) Apply(pop: true);
+        if (!_started) return;
+        // Nothing Apply reads has changed since it last ran (the locks, which objects are active, the lists):
+        // it would change nothing. The key is taken before it runs, so what it sets off itself is looked at again.
+        var locks = Locks.Version;
+        var objects = scene.FindVersion;
+        var lists = Lists();
+        if (locks == _appliedLocks && objects == _appliedObjects && lists == _appliedLists) return;
+        _appliedLocks = locks;
+        _appliedObjects = objects;
+        _appliedLists = lists;
+        Apply(pop: true);
     }
+
+    [NotCopied] private long _appliedLocks = -1;
+    [NotCopied] private long _appliedObjects = -1;
+    [NotCopied] private (int, int, int, int, int, int, ShopProfile?, BedProfile?) _appliedLists;
+
+    // the lists and the beds' entries are filled as the scene is built; what they hold is in the key anyway
+    private (int, int, int, int, int, int, ShopProfile?, BedProfile?) Lists() =>
+        (firstShopZones.Count, firstBedZones.Count, laterZones.Count, allBedsZones.Count, beds.Count,
+            firstBed?._bedData.Count ?? -1, firstShop, firstBed);
 
     private void Apply(bool pop)
     {

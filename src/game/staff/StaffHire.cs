@@ -37,7 +37,14 @@ public sealed class StaffHire : Behaviour
 
     private Action? _pay;
 
-    public bool isHired { get; private set; }
+    /// <summary>Paid off: the square takes no more cash (a hire counts among the <see cref="Locks"/>).</summary>
+    public bool isHired
+    {
+        get => !_hire.Locked;
+        private set => _hire.Locked = !value;
+    }
+
+    private LockFlag _hire;
 
     /// <summary>Raised once when a hire is paid off in this run.</summary>
     public static event Action<StaffHire>? Hired;

@@ -231,6 +231,35 @@ public sealed class CustomerTests
         Assert.Equal(blend, c.Animator.GetFloat("Blend"));
     }
 
+    // whether the target is a bed is kept between frames: a new target, or a bed's behaviour put on the point
+    // itself, counts from the next frame
+    [Theory]
+    [InlineData("the target turned into a bed", 1f)]
+    [InlineData("another target that is a bed", 1f)]
+    [InlineData("back to a wander point", 0f)]
+    public void The_threshold_follows_what_the_target_is_now(string change, float blend)
+    {
+        var store = new MemoryPreferences();
+        using var game = Game(store, bought: 0);
+        var c = game.Customers[0];
+        c.Agent.enabled = false;
+        var target = new Vector3(-20f, 0f, 0f);
+        c.Ai.targetBed = target;
+        var point = game.WanderPoints[0];
+        c.Ai.targetBedObj = change == "back to a wander point" ? game.Beds[0].Occupation.gameObject : point;
+        c.Ai.transform.position = target + new Vector3(0f, 0f, 0.5f);
+        game.Frame();
+        Assert.Equal(change == "back to a wander point" ? 1f : 0f, c.Animator.GetFloat("Blend"));
+        switch (change)
+        {
+            case "the target turned into a bed": point.AddComponent<BedOccupationSystem>(); break;
+            case "another target that is a bed": c.Ai.targetBedObj = game.Beds[0].Occupation.gameObject; break;
+            case "back to a wander point": c.Ai.targetBedObj = point; break;
+        }
+        game.Frame();
+        Assert.Equal(blend, c.Animator.GetFloat("Blend"));
+    }
+
     [Fact]
     public void A_free_customer_walks_to_a_wander_point_and_stands_there()
     {
