@@ -7,14 +7,19 @@ namespace Shoreline.Bench;
 /// <summary>
 /// "Just the triangles": what a game frame drew in 3D, frozen into one static mesh (its vertices uploaded once)
 /// and drawn in one call with the game's lit shader from the same camera, over the game's clear. The floor of
-/// what that many triangles cost to rasterise in this window, with none of the game's preparation.
+/// what that many triangles cost to rasterise in this window, with none of the game's preparation. The mesh
+/// keeps the corners the frame shared between triangles, as the game sends them: unshared, each triangle's
+/// corners are lit three times over, and the software renderer's vertex stage costs the yardstick about a
+/// millisecond the game does not pay.
 /// </summary>
 internal sealed unsafe class BareMesh : IDisposable
 {
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401, CullFront = 0;
+    private const int MaxIndexedVertices = 65536; // 16-bit indices, as the game's passes use
 
     private readonly LitShader _shader = new();
-    private readonly uint _vao, _vbo;
+    private readonly uint _vao, _vbo, _ebo;
+    private readonly int _indexCount;
     private readonly Matrix4x4 _viewProjection;
     private readonly Vector3 _eye, _fog;
     private readonly Raylib_cs.Color _clear;
@@ -23,15 +28,21 @@ internal sealed unsafe class BareMesh : IDisposable
     {
         var geometry = renderer.Geometry;
         var vertices = new List<BatchVertex>();
+        var indices = new List<ushort>();
         foreach (var batch in new[] { geometry.Ground, geometry.Opaque, geometry.Transparent })
         {
             for (var c = 0; c < batch.ChunkCount; c++)
             {
                 var chunk = batch.Chunk(c);
-                for (var i = 0; i < chunk.IndexCount; i++) vertices.Add(batch.Vertices[chunk.FirstVertex + batch.Indices[chunk.FirstIndex + i]]);
+                if (vertices.Count + chunk.VertexCount > MaxIndexedVertices)
+                    throw new InvalidOperationException($"the frame has more than {MaxIndexedVertices} vertices: one call cannot index them");
+                var first = vertices.Count;
+                for (var v = 0; v < chunk.VertexCount; v++) vertices.Add(batch.Vertices[chunk.FirstVertex + v]);
+                for (var i = 0; i < chunk.IndexCount; i++) indices.Add((ushort)(first + batch.Indices[chunk.FirstIndex + i]));
             }
         }
-        Triangles = vertices.Count / 3;
+        _indexCount = indices.Count;
+        Triangles = _indexCount / 3;
         var camera = renderer.Camera;
         _viewProjection = camera.ViewProjection;
         _eye = camera.Position;
@@ -49,6 +60,8 @@ internal sealed unsafe class BareMesh : IDisposable
         Rlgl.SetVertexAttribute(1, 3, GlFloat, false, BatchVertex.Stride, 12);
         Rlgl.SetVertexAttribute(2, 4, GlUnsignedByte, true, BatchVertex.Stride, 24);
         Rlgl.SetVertexAttribute(3, 3, GlFloat, false, BatchVertex.Stride, 28);
+        var elements = indices.ToArray();
+        fixed (ushort* i = elements) _ebo = Rlgl.LoadVertexBufferElement(i, elements.Length * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
     }
 
@@ -66,7 +79,7 @@ internal sealed unsafe class BareMesh : IDisposable
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(_shader.OpaqueId);
         Rlgl.EnableVertexArray(_vao);
-        Rlgl.DrawVertexArray(0, Triangles * 3);
+        Rlgl.DrawVertexArrayElements(0, _indexCount, null);
         Rlgl.DisableVertexArray();
         Rlgl.EnableColorBlend();
         Rlgl.SetCullFace(1);
@@ -79,6 +92,7 @@ internal sealed unsafe class BareMesh : IDisposable
     {
         Rlgl.UnloadVertexArray(_vao);
         Rlgl.UnloadVertexBuffer(_vbo);
+        Rlgl.UnloadVertexBuffer(_ebo);
         _shader.Dispose();
     }
 }
