@@ -15,11 +15,9 @@ namespace Shoreline.Bench;
 internal sealed unsafe class BareMesh : IDisposable
 {
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401, CullFront = 0;
-    private const int MaxIndexedVertices = 65536; // 16-bit indices, as the game's passes use
 
     private readonly LitShader _shader = new();
     private readonly uint _vao, _vbo, _ebo;
-    private readonly int _indexCount;
     private readonly Matrix4x4 _viewProjection;
     private readonly Vector3 _eye, _fog;
     private readonly Raylib_cs.Color _clear;
@@ -34,15 +32,15 @@ internal sealed unsafe class BareMesh : IDisposable
             for (var c = 0; c < batch.ChunkCount; c++)
             {
                 var chunk = batch.Chunk(c);
-                if (vertices.Count + chunk.VertexCount > MaxIndexedVertices)
-                    throw new InvalidOperationException($"the frame has more than {MaxIndexedVertices} vertices: one call cannot index them");
+                // 16-bit indices, as the game's passes use
+                if (vertices.Count + chunk.VertexCount > GeometryBatch.MaxChunkVertices)
+                    throw new InvalidOperationException($"the frame has more than {GeometryBatch.MaxChunkVertices} vertices: one call cannot index them");
                 var first = vertices.Count;
                 for (var v = 0; v < chunk.VertexCount; v++) vertices.Add(batch.Vertices[chunk.FirstVertex + v]);
                 for (var i = 0; i < chunk.IndexCount; i++) indices.Add((ushort)(first + batch.Indices[chunk.FirstIndex + i]));
             }
         }
-        _indexCount = indices.Count;
-        Triangles = _indexCount / 3;
+        Triangles = indices.Count / 3;
         var camera = renderer.Camera;
         _viewProjection = camera.ViewProjection;
         _eye = camera.Position;
@@ -79,7 +77,7 @@ internal sealed unsafe class BareMesh : IDisposable
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(_shader.OpaqueId);
         Rlgl.EnableVertexArray(_vao);
-        Rlgl.DrawVertexArrayElements(0, _indexCount, null);
+        Rlgl.DrawVertexArrayElements(0, Triangles * 3, null);
         Rlgl.DisableVertexArray();
         Rlgl.EnableColorBlend();
         Rlgl.SetCullFace(1);
